@@ -1,0 +1,1 @@
+namespace Client.Library; internal static class Marker { }
