@@ -35,9 +35,17 @@ internal static class PlainJson
         JsonValueKind.Object => ToMap(e),
         JsonValueKind.Array => e.EnumerateArray().Select(ToValue).ToList(),
         JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt32(out var i) ? i : e.TryGetInt64(out var l) ? l : e.GetDouble(),
+        JsonValueKind.Number => Number(e),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => null,
     };
+
+    // Boxed on each branch: a conditional expression would widen them all to double.
+    private static object Number(JsonElement e)
+    {
+        if (e.TryGetInt32(out var i)) return i;
+        if (e.TryGetInt64(out var l)) return l;
+        return e.GetDouble();
+    }
 }

@@ -42,6 +42,23 @@ public class MsgCenterTests : WorldTest
         Assert.Equal(["C:", "A:"], _calls);
     }
 
+    [Theory]
+    [InlineData("A", new[] { "C:1", "C:1", "B:1" })]
+    [InlineData("AB", new[] { "C:1", "C:1" })]
+    public void EachPositionIsReadWhenTheWalkReachesIt(string removedByC, string[] expected)
+    {
+        var (a, b, c) = SubscribeAbc();
+        var remove = new Dictionary<char, Sub> { ['A'] = a, ['B'] = b };
+        c.During = _ =>
+        {
+            foreach (var ch in removedByC) MsgCenter.Unsubscribe(Id, remove[ch].On);
+            c.During = null;
+        };
+        MsgCenter.Broadcast(Id, 1);
+        Assert.Equal(expected, _calls);
+        Assert.Empty(Logs.Errors);
+    }
+
     [Fact]
     public void FailingSubscriberIsLoggedAndTheWalkGoesOn()
     {
