@@ -25,6 +25,16 @@ public class ConfigUtilTests : WorldTest
         }
     }
 
+    /// <summary>A configuration created once the bus exists, so that it hears message 1.</summary>
+    private static (ConfigUtil, TextSource) OnBus(string text)
+    {
+        MsgCenter.instance.Init();
+        var source = new TextSource { Text = text };
+        var config = ConfigUtil.instance;
+        config.Source = source;
+        return (config, source);
+    }
+
     private ConfigUtil FromFile(string? text)
     {
         if (text != null) File.WriteAllText(Path.Combine(_dir, "config.json"), text);
@@ -89,10 +99,7 @@ public class ConfigUtilTests : WorldTest
     [Fact]
     public void MessageOneReloadsAndRunsItsAction()
     {
-        MsgCenter.instance.Init();
-        var source = new TextSource { Text = """{"timeout": 1}""" };
-        var config = ConfigUtil.instance;
-        config.Source = source;
+        var (config, source) = OnBus("""{"timeout": 1}""");
 
         // Reloads even though init never ran.
         int? seen = null;
@@ -134,10 +141,7 @@ public class ConfigUtilTests : WorldTest
     [Fact]
     public void AReloadOfABrokenConfigPutsTheDefaultsInForce()
     {
-        MsgCenter.instance.Init();
-        var source = new TextSource { Text = """{"timeout": 1}""" };
-        var config = ConfigUtil.instance;
-        config.Source = source;
+        var (config, source) = OnBus("""{"timeout": 1}""");
         config.init(null);
         source.Text = "{";
         var done = false;
