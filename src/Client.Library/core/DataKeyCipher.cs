@@ -63,7 +63,7 @@ public static class DataKeyCipher
         {
             rsa.FromXmlString(privateKeyXml);
         }
-        catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The exception text may quote the key, so only its kind is logged.
             Engine.Log.Error("RSADecoder.ResetXxKey: the private key cannot be read (" + e.GetType().Name + ")");
@@ -75,7 +75,7 @@ public static class DataKeyCipher
             if (key.Length == 0) Engine.Log.Error("RSADecoder.ResetXxKey: the data key is empty");
             return key;
         }
-        catch (CryptographicException)
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
             Engine.Log.Error("RSADecoder.ResetXxKey: the data key does not decipher under this private key");
             return [];

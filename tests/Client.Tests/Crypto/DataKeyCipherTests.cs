@@ -75,6 +75,7 @@ public class DataKeyCipherTests
             { "envelope not Base64", xml, "%%%" },
             { "key not XML", "<RSAKeyValue><Modulus>AQAB", envelope },
             { "other key pair", other.ToXmlString(true), envelope },
+            { "public half only", rsa.ToXmlString(false), envelope },
             { "envelope of other length", xml, Convert.ToBase64String(new byte[17]) },
         };
     }

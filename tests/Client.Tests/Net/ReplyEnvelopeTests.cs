@@ -87,8 +87,11 @@ public class ReplyEnvelopeTests
     }
 
     [Fact]
-    public void DigestTextIsLowerCaseHex() =>
+    public void DigestsAreMd5()
+    {
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", GameMessageFormat.DigestText(GameMessageFormat.Digest("abc"u8)));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", GameMessageFormat.DigestText(GameMessageFormat.HandshakeKey("abc")));
+    }
 
     private sealed class RecordingSink : IServerDataSink
     {

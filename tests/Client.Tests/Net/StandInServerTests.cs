@@ -129,9 +129,9 @@ public sealed class StandInServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task StoppingReleasesAHeldReply()
+    public async Task StoppingEndsADelayedReply()
     {
-        _server.Enqueue("slow", ServerReply.Ok([4]) with { Hold = new TaskCompletionSource().Task, Delay = TimeSpan.FromHours(1) });
+        _server.Enqueue("slow", ServerReply.Ok([4]) with { Delay = TimeSpan.FromHours(1) });
         var pending = _client.SendAsync(Session, "slow", Record, Key);
         await _server.WaitForRequestAsync(0);
 
