@@ -32,6 +32,8 @@ public class CloneTests : WorldTest
         rp.tint = new Tint(1, 0.5f, 0, 1);
         rp.Hidden = 2.5f;
         rp.notSaved = 9;
+        rp.caption = "cap";
+        rp.derived = 4;
         rp.onClick = () => { };
         cp.count = 9;
         cp.partner = rp;
@@ -69,7 +71,8 @@ public class CloneTests : WorldTest
         Assert.Same(live.Outside, rp.target);
         Assert.Same(live.Asset, rp.text);
         Assert.False(cp.enabled);
-        Assert.Equal((0, null), (rp.notSaved, (object?)rp.onClick));
+        Assert.Equal((0, 0, null), (rp.notSaved, rp.derived, (object?)rp.onClick));
+        Assert.Equal("cap", rp.caption);
 
         // Mutable saved data is copied, not shared.
         Assert.NotSame(live.RootPanel.inner, rp.inner);

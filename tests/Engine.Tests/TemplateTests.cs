@@ -42,6 +42,12 @@ public sealed class Panel : Behaviour
 
     public float Hidden { get => _hidden; set => _hidden = value; }
 
+    // A property over a private field, as graphics keep their text and colour.
+    private string _caption = "";
+    public string caption { get => _caption; set { _caption = value; captionSets++; } }
+    public int captionSets { get; private set; }
+    [NotSerialized] public int derived { get; set; }
+
     // What awake saw: the own count and the partner's, which must both be set already.
     protected internal override void Awake() => Awakened.Add($"{gameObject.name}:{count}:{partner?.count}");
 }
@@ -64,7 +70,7 @@ public class TemplateTests : WorldTest
             "numbers": [1, 2, 3], "names": ["a", "b"], "inner": { "count": 3, "label": "in" },
             "partner": { "ref": "body/label" }, "target": { "ref": "body" }, "targetRect": { "ref": "body" },
             "panels": [ { "ref": "" }, { "ref": "body/label" } ],
-            "text": { "asset": "hello" }, "_hidden": 1.5 } }
+            "text": { "asset": "hello" }, "_hidden": 1.5, "caption": "cap" } }
       ],
       "children": [
         { "name": "body", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
@@ -110,7 +116,7 @@ public class TemplateTests : WorldTest
         Assert.Equal([1, 2, 3], p.numbers);
         Assert.Equal(["a", "b"], p.names);
         Assert.Equal((3, "in"), (p.inner.count, p.inner.label));
-        Assert.Equal(1.5f, p.Hidden);
+        Assert.Equal((1.5f, "cap", 1), (p.Hidden, p.caption, p.captionSets));
         Assert.Equal("hi", p.text!.text);
         Assert.Same(label, p.partner);
         Assert.Same(body, p.target);
@@ -169,7 +175,7 @@ public class TemplateTests : WorldTest
         { "name": "x", "colour": 1,
           "components": [
             { "type": "NoSuchComponent", "fields": { "a": 1 } },
-            { "type": "Panel", "fields": { "bogus": 1, "count": "seven", "speed": "Sideways", "ratio": 2, "notSaved": 4,
+            { "type": "Panel", "fields": { "bogus": 1, "count": "seven", "speed": "Sideways", "ratio": 2, "notSaved": 4, "derived": 1, "captionSets": 2,
                                            "partner": { "ref": "nowhere" }, "text": { "asset": "missing" }, "title": "kept" } }
           ],
           "children": [ { "name": "child" } ] }
@@ -177,10 +183,10 @@ public class TemplateTests : WorldTest
         var go = ObjectTemplate.Parse("x", text, new AssetMap()).Instantiate();
 
         var p = go.GetComponent<Panel>()!;
-        Assert.Equal((2f, "kept", 0, Speed.Off, 0), (p.ratio, p.title, p.count, p.speed, p.notSaved));
+        Assert.Equal((2f, "kept", 0, Speed.Off, 0, 0, 0), (p.ratio, p.title, p.count, p.speed, p.notSaved, p.derived, p.captionSets));
         Assert.NotNull(go.transform.Find("child"));
         var errors = string.Join("\n", Logs.Errors);
-        foreach (var part in new[] { "colour", "NoSuchComponent", "bogus", "count", "Sideways", "notSaved", "nowhere", "missing" })
+        foreach (var part in new[] { "colour", "NoSuchComponent", "bogus", "count", "Sideways", "notSaved", "derived", "captionSets", "nowhere", "missing" })
             Assert.Contains(part, errors);
         Assert.True(p.isActiveAndEnabled);
     }

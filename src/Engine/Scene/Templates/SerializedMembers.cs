@@ -24,9 +24,11 @@ public sealed class SerializedMember
 }
 
 /// <summary>
-/// Which members of a type are its saved state: public instance fields that are not read-only
-/// and not marked <see cref="NonSerializedAttribute"/>, plus fields and properties marked
-/// <see cref="SerializedAttribute"/>, base classes included (down to, not including, Component).
+/// Which members of a type are its saved state: public instance fields that are not read-only,
+/// public properties with a public getter and setter, and fields and properties marked
+/// <see cref="SerializedAttribute"/>; not those marked <see cref="NonSerializedAttribute"/> or
+/// <see cref="NotSerializedAttribute"/>, nor callbacks. Base classes come first, down to (not
+/// including) Behaviour and Component, whose switches the engine handles itself.
 /// </summary>
 public static class SerializedMembers
 {
@@ -68,13 +70,15 @@ public static class SerializedMembers
                 // Callbacks are wiring, not state: a clone gets its own.
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 bool marked = f.IsDefined(typeof(SerializedAttribute));
-                bool publicField = f.IsPublic && !f.IsDefined(typeof(NonSerializedAttribute));
+                bool publicField = f.IsPublic && !f.IsDefined(typeof(NonSerializedAttribute)) && !f.IsDefined(typeof(NotSerializedAttribute));
                 if ((marked || publicField) && seen.Add(f.Name)) result.Add(new SerializedMember(f));
             }
             foreach (var p in t.GetProperties(flags))
             {
-                if (!p.IsDefined(typeof(SerializedAttribute)) || p.GetIndexParameters().Length > 0) continue;
-                if (p.GetMethod == null || p.SetMethod == null) continue;
+                if (p.GetIndexParameters().Length > 0 || p.GetMethod == null || p.SetMethod == null) continue;
+                if (p.IsDefined(typeof(NotSerializedAttribute)) || typeof(Delegate).IsAssignableFrom(p.PropertyType)) continue;
+                bool publicProperty = p.GetMethod.IsPublic && p.SetMethod.IsPublic;
+                if (!publicProperty && !p.IsDefined(typeof(SerializedAttribute))) continue;
                 if (seen.Add(p.Name)) result.Add(new SerializedMember(p));
             }
         }
