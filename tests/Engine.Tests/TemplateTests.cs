@@ -204,3 +204,67 @@ public class TemplateTests : WorldTest
         Assert.Contains("'bad'", e.Message);
     }
 }
+
+public readonly record struct Bytes4(byte r, byte g, byte b, byte a);
+
+[Flags]
+public enum Sides { None = 0, Left = 1, Right = 2 }
+
+public sealed class Values : Component
+{
+    public byte small;
+    public long big;
+    public double precise;
+    public int? maybe;
+    public Bytes4 bytes4;
+    public Vector4 v4;
+    public Rect area;
+    public Quaternion q = Quaternion.Identity;
+    public Sides sides;
+    public List<Vector2> points = [];
+}
+
+public class TemplateValueTests : WorldTest
+{
+    public TemplateValueTests() => ComponentTypes.Register<Values>();
+
+    [Theory]
+    [InlineData("small", "200", "200")]
+    [InlineData("small", "300", null)]
+    [InlineData("small", "1.5", null)]
+    [InlineData("big", "9007199254740993", "9007199254740993")]
+    [InlineData("precise", "0.1", "0.1")]
+    [InlineData("maybe", "null", "")]
+    [InlineData("maybe", "4", "4")]
+    [InlineData("bytes4", "\"#10203040\"", "Bytes4 { r = 16, g = 32, b = 48, a = 64 }")]
+    [InlineData("bytes4", "[1, 2, 3, 255]", "Bytes4 { r = 1, g = 2, b = 3, a = 255 }")]
+    [InlineData("bytes4", "\"#12345\"", null)]
+    [InlineData("v4", "\"#FF000000\"", "<1, 0, 0, 0>")]
+    [InlineData("area", "[1, 2, 3, 4]", "1 2 3 4")]
+    [InlineData("area", "[1, 2, 3]", null)]
+    [InlineData("q", "[0, 0, 0, 1]", "{X:0 Y:0 Z:0 W:1}")]
+    [InlineData("sides", "\"Left, Right\"", "Left, Right")]
+    [InlineData("sides", "2", "Right")]
+    [InlineData("sides", "\"3\"", null)]
+    [InlineData("points", "[[1, 2], [3, 4]]", "<1, 2>;<3, 4>")]
+    [InlineData("points", "[[1, 2], \"x\"]", "<1, 2>")]
+    public void ValuesConvertToTheFieldTypeOrAreReported(string field, string json, string? expected)
+    {
+        var text = $$"""{ "name": "v", "components": [ { "type": "Values", "fields": { "{{field}}": {{json}} } } ] }""";
+        var v = ObjectTemplate.Parse("v", text).Instantiate().GetComponent<Values>()!;
+        var member = SerializedMembers.Find(typeof(Values), field)!;
+        var value = member.Get(v);
+        var shown = value switch
+        {
+            List<Vector2> list => string.Join(";", list),
+            Rect r => $"{r.x} {r.y} {r.width} {r.height}",
+            _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+        };
+        if (expected == null) Assert.Contains(Logs.Errors, e => e.Contains(field));
+        else
+        {
+            Assert.Equal(expected, shown);
+            if (!json.Contains('x')) Assert.Empty(Logs.Errors);
+        }
+    }
+}

@@ -200,7 +200,11 @@ internal static class TemplateValues
             return Ok(MathUtil.FromEuler(new Vector3((float)numbers[0], (float)numbers[1], (float)numbers[2])), out value);
         if (type == typeof(Vector3) && numbers.Count == 2) numbers.Add(0);
         if (TryConstruct(type, numbers.Select(d => (object)(float)d).ToArray(), out value)) return true;
-        if (numbers.All(d => d == Math.Floor(d)) && TryConstruct(type, numbers.Select(d => (object)(int)d).ToArray(), out value)) return true;
+        if (numbers.All(d => d == Math.Floor(d)))
+        {
+            if (TryConstruct(type, numbers.Select(d => (object)(int)d).ToArray(), out value)) return true;
+            if (numbers.All(d => d is >= 0 and <= 255) && TryConstruct(type, numbers.Select(d => (object)(byte)d).ToArray(), out value)) return true;
+        }
         return Fail(ctx, where, $"expects {type.Name}, which is not built from {numbers.Count} numbers");
     }
 
