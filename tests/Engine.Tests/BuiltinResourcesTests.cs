@@ -33,6 +33,13 @@ public class BuiltinResourcesTests : FolderTest
         Assert.Equal(("UnzipHint", "{\"version\":\"1.0\"}"), (hint.name, hint.text));
         Assert.Equal("plain text beside the template", BuiltinResources.Load<TextAsset>("Prefabs/start")!.text);
         Assert.Same(hint, BuiltinResources.Load<TextAsset>("UnzipHint"));
+        // A destroyed asset is not handed out again: the file is read anew.
+        EngineObject.Destroy(hint);
+        Frame();
+        Assert.True(hint == null);
+        var again = BuiltinResources.Load<TextAsset>("UnzipHint")!;
+        Assert.NotSame(hint, again);
+        Assert.True(again.IsAlive);
         Assert.Null(BuiltinResources.Load<TextAsset>("NoSuchFile"));
         Assert.Null(BuiltinResources.Load<ObjectTemplate>("UnzipHint"));
     }
