@@ -209,12 +209,13 @@ public sealed class StandInBridge : IDisposable
                 if (length < 0) break;
                 var payload = new byte[length];
                 await stream.ReadExactlyAsync(payload, _stop.Token);
+                // Handled before it is recorded: whoever waits for a frame finds its effect in place.
+                Handle(connection, payload);
                 lock (_gate)
                 {
                     _received.Add(payload);
                     Monitor.PulseAll(_gate);
                 }
-                Handle(connection, payload);
             }
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or OperationCanceledException

@@ -433,6 +433,9 @@ public class RawTCP
     /// <summary>Connect completions handled so far, whatever they changed.</summary>
     internal int CompletionsSeen => Volatile.Read(ref completionsSeen);
 
+    /// <summary>Setting the link up failed at once; its error is already queued and no thread runs.</summary>
+    internal bool SetUpFailed => supervisor is null;
+
     internal ConnectState State => connect.state;
 
     internal int ReadBufferLength => Volatile.Read(ref readBuffer)?.Length ?? 0;

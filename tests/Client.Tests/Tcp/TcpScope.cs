@@ -110,7 +110,8 @@ public class TcpScope : IDisposable
             foreach (var gate in _gates) gate.TrySetResult();
             foreach (var link in _links) link.CloseAsync();
             foreach (var link in _links) WaitEnded(link);
-            Assert.Equal(0, RawTCP.LiveThreads);
+            // Links made inside the event-bus client are not in the list: their threads are counted.
+            WaitUntil(() => RawTCP.LiveThreads == 0, "every link thread to end");
             foreach (var bridge in _bridges)
                 Assert.True(bridge.WaitForAllClosed(), "a connection of the bridge is still open");
         }
