@@ -1,0 +1,93 @@
+namespace Engine;
+
+/// <summary>
+/// The frame loop. Each frame, in this order: input, starts and per-frame steps, frame-stepped
+/// tasks, late-frame steps, drawing, end-of-frame tasks, deferred destroys, then a pending scene load.
+/// </summary>
+public static class FrameLoop
+{
+    private static double _last;
+
+    public static IClock Clock { get; private set; } = new RealClock();
+    internal static double StartTime;
+
+    /// <summary>True while a frame is being stepped.</summary>
+    public static bool InFrame { get; private set; }
+
+    /// <summary>Polls devices at the start of each frame; none when headless.</summary>
+    public static IInputBackend? Input { get; set; }
+
+    /// <summary>Draws the scene each frame; none when headless.</summary>
+    public static IRenderer? Renderer { get; set; }
+
+    /// <summary>Runs after the per-frame steps of components, before the tasks (engine services).</summary>
+    public static event Action? AfterUpdate;
+
+    /// <summary>Starts a fresh world on this clock: no objects, no tasks, times at zero.</summary>
+    public static void Reset(IClock? clock = null)
+    {
+        World.Reset();
+        Time.Reset();
+        AfterUpdate = null;
+        Application.Reset();
+        Clock = clock ?? new RealClock();
+        StartTime = Clock.Now;
+        _last = StartTime;
+        InFrame = false;
+    }
+
+    public static void Step()
+    {
+        var now = Clock.Now;
+        var unscaled = (float)Math.Max(0, now - _last);
+        _last = now;
+        Time.unscaledDeltaTime = unscaled;
+        Time.unscaledTime += unscaled;
+        Time.deltaTime = unscaled * Time.timeScale;
+        Time.time += Time.deltaTime;
+        Time.frameCount++;
+
+        InFrame = true;
+        try
+        {
+            Input?.Poll();
+
+            var live = World.LiveSnapshot();
+            foreach (var c in live)
+            {
+                if (c.Started || !c.Awoken || !c.IsAlive || !c.isActiveAndEnabled) continue;
+                c.Started = true;
+                try { c.Start(); }
+                catch (Exception e) { Log.Exception(e, c); }
+            }
+            foreach (var c in live)
+            {
+                if ((c.Steps & FrameSteps.Update) == 0 || !c.Started || !c.IsAlive || !c.isActiveAndEnabled) continue;
+                try { c.Update(); }
+                catch (Exception e) { Log.Exception(e, c); }
+            }
+            try { AfterUpdate?.Invoke(); }
+            catch (Exception e) { Log.Exception(e); }
+
+            World.Tasks.StepFrame();
+
+            foreach (var c in World.LiveSnapshot())
+            {
+                if ((c.Steps & FrameSteps.LateUpdate) == 0 || !c.Started || !c.IsAlive || !c.isActiveAndEnabled) continue;
+                try { c.LateUpdate(); }
+                catch (Exception e) { Log.Exception(e, c); }
+            }
+
+            try { Renderer?.DrawFrame(); }
+            catch (Exception e) { Log.Exception(e); }
+
+            World.Tasks.StepEndOfFrame();
+            World.FlushDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        Scenes.ApplyPending();
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Angle and interpolation helpers the engine types share.</summary>
+public static class MathUtil
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    /// <summary>Rotation from Euler degrees, applied z, then x, then y.</summary>
+    public static Quaternion FromEuler(Vector3 deg)
+    {
+        var x = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * Deg2Rad);
+        var y = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * Deg2Rad);
+        var z = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * Deg2Rad);
+        return Quaternion.Normalize(y * x * z);
+    }
+
+    /// <summary>Euler degrees in 0..360 of a rotation made by <see cref="FromEuler"/>.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Rotation matrix entries for the z-x-y order.
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.99999f)
+        {
+            x = MathF.CopySign(MathF.PI / 2, sinX);
+            y = 2f * MathF.Atan2(q.Y, q.W);
+            z = 0;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+    }
+
+    private static float Wrap(float d)
+    {
+        d %= 360f;
+        if (d < 0) d += 360f;
+        if (MathF.Abs(d - 360f) < 1e-4f || MathF.Abs(d) < 1e-4f) d = 0;
+        return d;
+    }
+
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
+    public static bool Approximately(float a, float b) => MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f);
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Placement of a scene object: local position, rotation and scale under its parent.</summary>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = [];
+    private Transform? _parent;
+    protected Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public IReadOnlyList<Transform> Children => _children;
+    public int childCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public virtual Vector3 localPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set => _localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>Rotation as Euler angles in degrees (x, y, z; applied z, then x, then y).</summary>
+    public Vector3 localEulerAngles
+    {
+        get => MathUtil.ToEuler(_localRotation);
+        set => localRotation = MathUtil.FromEuler(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 localToWorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.localToWorldMatrix;
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 position
+    {
+        get => Vector3.Transform(Vector3.Zero, localToWorldMatrix);
+        set => localPosition = _parent == null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+    }
+
+    public Quaternion rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.rotation);
+        set => localRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.rotation));
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => MathUtil.ToEuler(rotation);
+        set => rotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 lossyScale => _parent == null ? _localScale : _localScale * _parent.lossyScale;
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == this) throw new ArgumentException("an object cannot be its own parent");
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new ArgumentException("parenting would make a cycle");
+        if (newParent == _parent && newParent != null) return;
+
+        var worldPos = position;
+        var worldRot = rotation;
+        var worldScale = lossyScale;
+
+        if (_parent != null) _parent._children.Remove(this);
+        else World.RemoveRoot(gameObject);
+        _parent = newParent;
+        if (newParent != null) newParent._children.Add(this);
+        else World.AddRoot(gameObject);
+
+        if (worldPositionStays)
+        {
+            position = worldPos;
+            rotation = worldRot;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        OnParentChanged();
+        World.PropagateActive(gameObject);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    protected virtual void OnParentChanged() { }
+
+    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : World.RootIndex(gameObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) { World.SetRootIndex(gameObject, index); return; }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a path of child names ("a/b/c"), inactive ones included.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (c.IsAlive && c.gameObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (_parent != null) _parent._children.Remove(this);
+        _parent = null;
+    }
+
+    internal virtual void CopyFrom(Transform other)
+    {
+        _parent = other._parent;
+        if (_parent != null)
+        {
+            var i = _parent._children.IndexOf(other);
+            _parent._children[i] = this;
+        }
+        _children.AddRange(other._children);
+        foreach (var c in _children) c._parent = this;
+        other._children.Clear();
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+    }
+}
