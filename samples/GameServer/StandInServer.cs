@@ -1,0 +1,235 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Client.Library;
+using Client.Library.Net;
+
+namespace GameServer;
+
+/// <summary>
+/// A stand-in for the game server over real HTTP: opens each request with the key of its session
+/// (the handshake command with the pass-phrase key), records it, and answers per command with
+/// scripted replies or handlers. Keys are never logged.
+/// </summary>
+public sealed class StandInServer : IAsyncDisposable
+{
+    private readonly StandInServerOptions _options;
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<string, byte[]> _sessions = new();
+    private readonly ConcurrentDictionary<string, Func<RecordedRequest, ServerReply>> _handlers = new();
+    private readonly Dictionary<string, Queue<ServerReply>> _scripted = new();
+    private readonly List<RecordedRequest> _requests = [];
+    private readonly List<TaskCompletionSource<RecordedRequest>> _waiters = [];
+    private readonly ConcurrentDictionary<TcpClient, Task> _connections = new();
+    private readonly Lazy<RSA> _rsa;
+    private Task _acceptLoop = Task.CompletedTask;
+
+    private StandInServer(StandInServerOptions options)
+    {
+        _options = options;
+        _listener = new TcpListener(IPAddress.Parse(options.Host), options.Port);
+        _rsa = new Lazy<RSA>(() =>
+        {
+            var rsa = RSA.Create(2048);
+            if (!string.IsNullOrEmpty(options.RsaPrivateKey)) rsa.FromXmlString(options.RsaPrivateKey);
+            return rsa;
+        });
+        if (options.DataKey is { Length: > 0 }) Handle(GameMessageFormat.DataKeyCommand, _ => DataKeyReply());
+    }
+
+    /// <summary>Starts listening; the port is picked when the options give 0.</summary>
+    public static StandInServer Start(StandInServerOptions options)
+    {
+        var server = new StandInServer(options);
+        server._listener.Start();
+        server._acceptLoop = server.AcceptLoopAsync();
+        return server;
+    }
+
+    public StandInServerOptions Options => _options;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>The address a client posts to.</summary>
+    public Uri Url => new($"http://{_options.Host}:{Port}/game");
+
+    /// <summary>Body key of the handshake command, or null without a pass phrase.</summary>
+    public byte[]? HandshakeKey =>
+        string.IsNullOrEmpty(_options.PassPhrase) ? null : GameMessageFormat.HandshakeKey(_options.PassPhrase);
+
+    public void SetSessionKey(string sessionId, byte[] key) => _sessions[sessionId] = key.ToArray();
+    public bool RemoveSession(string sessionId) => _sessions.TryRemove(sessionId, out _);
+    public byte[]? SessionKey(string sessionId) => _sessions.TryGetValue(sessionId, out var key) ? key : null;
+
+    /// <summary>Answers every later request for <paramref name="command"/> through <paramref name="handler"/>.</summary>
+    public void Handle(string command, Func<RecordedRequest, ServerReply> handler) => _handlers[command] = handler;
+
+    /// <summary>Queues one-shot replies for <paramref name="command"/>; they come before its handler, in order.</summary>
+    public void Enqueue(string command, params ServerReply[] replies)
+    {
+        lock (_scripted)
+        {
+            if (!_scripted.TryGetValue(command, out var queue)) _scripted[command] = queue = new Queue<ServerReply>();
+            foreach (var reply in replies) queue.Enqueue(reply);
+        }
+    }
+
+    /// <summary>Every request received so far, in arrival order.</summary>
+    public IReadOnlyList<RecordedRequest> Requests
+    {
+        get { lock (_requests) return _requests.ToArray(); }
+    }
+
+    /// <summary>Completes when the request with this arrival index (from 0) has been recorded.</summary>
+    public Task<RecordedRequest> WaitForRequestAsync(int index)
+    {
+        lock (_requests)
+        {
+            while (_waiters.Count <= index) _waiters.Add(new(TaskCreationOptions.RunContinuationsAsynchronously));
+            if (index < _requests.Count) _waiters[index].TrySetResult(_requests[index]);
+            return _waiters[index].Task;
+        }
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                return;
+            }
+            foreach (var (done, task) in _connections)
+                if (task.IsCompleted) _connections.TryRemove(done, out _);
+            _connections[client] = ServeAsync(client);
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client)
+    {
+        await Task.Yield();
+        using var _ = client;
+        try
+        {
+            var wire = new HttpWire(client.GetStream());
+            while (!_stop.IsCancellationRequested)
+            {
+                WireRequest? request;
+                try
+                {
+                    request = await wire.ReadRequestAsync(_stop.Token);
+                }
+                catch (WireException e)
+                {
+                    await wire.WriteResponseAsync(e.Status, [], close: true, _stop.Token);
+                    return;
+                }
+                if (request is null) return;
+                var response = await AnswerAsync(request);
+                if (response.Drop)
+                {
+                    client.Client.LingerState = new LingerOption(true, 0);
+                    return;
+                }
+                await wire.WriteResponseAsync(response.Status, response.Body, request.WantsClose, _stop.Token);
+                if (request.WantsClose) return;
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The peer went away or the server is stopping.
+        }
+    }
+
+    private async Task<WireResponse> AnswerAsync(WireRequest wire)
+    {
+        var key = RequestKey(wire);
+        byte[]? record = null;
+        if (wire.Body.AsSpan().SequenceEqual(GameMessageFormat.EmptyBody)) record = [];
+        else if (key is not null && GameMessageFormat.TryOpenBody(wire.Body, key, out var plain)) record = plain;
+        var request = new RecordedRequest { Method = wire.Method, Path = wire.Target, Headers = wire.Headers, Body = wire.Body, Record = record };
+        Record(request);
+
+        var reply = Pick(request, opened: key is not null && record is not null);
+        if (reply.Hold is { } hold) await hold.WaitAsync(_stop.Token);
+        if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token);
+        if (reply.Fault == ReplyFault.DropConnection) return WireResponse.Dropped;
+        try
+        {
+            return new WireResponse(reply.HttpStatus, reply.ToBody(reply.ReplyKey ?? SessionKey(request.SessionId)));
+        }
+        catch (InvalidOperationException)
+        {
+            Engine.Log.Error("stand-in server: no session key to answer \"" + request.Command + "\"");
+            return new WireResponse(500, []);
+        }
+    }
+
+    private byte[]? RequestKey(WireRequest wire) =>
+        wire.Header(GameMessageFormat.UrlHeader) == GameMessageFormat.HandshakeCommand
+            ? HandshakeKey
+            : SessionKey(wire.Header(GameMessageFormat.SessionHeader) ?? GameMessageFormat.NoSession);
+
+    private void Record(RecordedRequest request)
+    {
+        lock (_requests)
+        {
+            _requests.Add(request);
+            var index = _requests.Count - 1;
+            if (index < _waiters.Count) _waiters[index].TrySetResult(request);
+        }
+    }
+
+    private ServerReply Pick(RecordedRequest request, bool opened)
+    {
+        lock (_scripted)
+        {
+            if (_scripted.TryGetValue(request.Command, out var queue) && queue.TryDequeue(out var scripted)) return scripted;
+        }
+        if (!opened)
+            return ServerReply.Fail(_options.BadSessionCode, ExceptionDesp.Action_Logout, "session not found");
+        if (!_handlers.TryGetValue(request.Command, out var handler))
+            return ServerReply.Fail(_options.UnknownCommandCode, ExceptionDesp.Action_ShowError, "unknown command");
+        try
+        {
+            return handler(request);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error("stand-in server: the handler of \"" + request.Command + "\" failed: " + e.GetType().Name);
+            return new ServerReply { HttpStatus = 500, Fault = ReplyFault.EmptyBody };
+        }
+    }
+
+    private ServerReply DataKeyReply()
+    {
+        var rsa = _rsa.Value;
+        return ServerReply.Ok(new GetRSAKeyResp
+        {
+            privateKey = rsa.ToXmlString(includePrivateParameters: true),
+            decryptKey = Convert.ToBase64String(rsa.Encrypt(_options.DataKey!, RSAEncryptionPadding.Pkcs1)),
+        });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_stop.IsCancellationRequested) return;
+        _stop.Cancel();
+        _listener.Stop();
+        try { await _acceptLoop; } catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+        foreach (var (client, _) in _connections) client.Dispose();
+        await Task.WhenAll(_connections.Values.ToArray());
+        lock (_requests)
+        {
+            foreach (var waiter in _waiters) waiter.TrySetCanceled();
+        }
+        if (_rsa.IsValueCreated) _rsa.Value.Dispose();
+        _stop.Dispose();
+    }
+}
