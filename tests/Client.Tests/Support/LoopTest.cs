@@ -2,11 +2,12 @@ using Client.Library;
 using Client.Library.Binding;
 using Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Client.Tests;
 
-/// <summary>A fresh headless world on a fake clock for each test, with the log recorded.</summary>
+/// <summary>
+/// A fresh headless world on a fake clock for each test, with the log recorded. Test classes
+/// deriving from it join <see cref="EngineLogCollection"/>: the world and the log are process-wide.
+/// </summary>
 public abstract class LoopTest : IDisposable
 {
     protected readonly FakeClock Clock = new();
