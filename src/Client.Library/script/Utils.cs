@@ -18,7 +18,6 @@ namespace Client.Library;
 [LuaType]
 public static class Utils
 {
-    [LuaCallable]
     public const float EPS = 0.001f;
 
     /// <summary>The temporary cache folder, for scripts to read and replace.</summary>
