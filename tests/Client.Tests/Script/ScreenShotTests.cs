@@ -5,7 +5,6 @@ using Engine;
 namespace Client.Tests.Script;
 
 /// <summary>Screenshots from a renderer that hands out a known frame.</summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class ScreenShotTests : LoopTest
 {
     private sealed class FixedFrame(PixelImage image) : IRenderer

@@ -5,7 +5,6 @@ using Client.Library.Binding;
 namespace Client.Tests.Script;
 
 /// <summary>Text files and their folder guard.</summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class UtilsFileTests : LoopTest
 {
     private readonly TempFolders temp = new();

@@ -5,7 +5,6 @@ using Engine;
 namespace Client.Tests.Script;
 
 /// <summary>Scene-graph helpers, frame-stepped tasks and the odd controls, on a real world.</summary>
-[Collection(EngineLogCollection.Name)]
 public sealed class UtilsSceneTests : LoopTest
 {
     private sealed class Host : Behaviour { }

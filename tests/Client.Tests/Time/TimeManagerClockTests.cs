@@ -4,7 +4,6 @@ using Engine;
 namespace Client.Tests.Time;
 
 /// <summary>The server clock and the time texts.</summary>
-[Collection(EngineLogCollection.Name)]
 public class TimeManagerClockTests : LoopTest
 {
     private readonly TimeManager tm;

@@ -4,7 +4,6 @@ using Engine;
 namespace Client.Tests.Time;
 
 /// <summary>Timers of the time service, stepped on the fake clock.</summary>
-[Collection(EngineLogCollection.Name)]
 public class TimeManagerTimerTests : LoopTest
 {
     private const long Start = 1_700_000_000_000;

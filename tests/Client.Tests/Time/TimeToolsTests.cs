@@ -4,7 +4,6 @@ using Engine;
 namespace Client.Tests.Time;
 
 /// <summary>The small time tools the scripts drive themselves.</summary>
-[Collection(EngineLogCollection.Name)]
 public class TimeToolsTests : LoopTest
 {
     [Fact]

@@ -3,7 +3,6 @@ using Engine;
 
 namespace Client.Tests.Work;
 
-[Collection(EngineLogCollection.Name)]
 public class AllocatorQueueTests : LoopTest
 {
     private sealed class Cell : Behaviour { }

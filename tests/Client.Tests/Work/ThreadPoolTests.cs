@@ -4,7 +4,6 @@ using Pool = Client.Library.ThreadPool;
 
 namespace Client.Tests.Work;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class ThreadPoolTests : IDisposable
 {
     private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(20);
