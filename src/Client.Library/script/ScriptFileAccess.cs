@@ -63,6 +63,9 @@ public static class ScriptFileAccess
         return false;
     }
 
+    /// <summary>The full path when allowed, else null (the refusal is logged); fits a VM's script-path option.</summary>
+    public static string? Resolve(string path) => TryResolve(path, "script file", out var full) ? full : null;
+
     private static bool IsInside(string candidate, string root)
     {
         root = Path.TrimEndingDirectorySeparator(root);
