@@ -8,7 +8,7 @@ namespace Client.Library;
 [LuaType] public delegate void ActionBoolDelegate(bool value);
 [LuaType] public delegate void ActionIntDelegate(int value);
 [LuaType] public delegate void ActionStringDelegate(string value);
-[LuaType] public delegate void OnMsgReceivedAction(string msg);
+[LuaType] public delegate void OnMsgReceivedAction(string? msg);
 [LuaType] public delegate void progressDelegate(float progress);
 
 /// <summary>A bus subscriber: one payload of any type, possibly null.</summary>
