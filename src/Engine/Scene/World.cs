@@ -162,6 +162,12 @@ public static class World
                 c.DestroyPending = true;
                 PendingDestroy.Add(c);
                 break;
+            case SceneObject or Component:
+                break;
+            default:
+                // Assets (textures, sprites, fonts) hold no scene state: they die at once.
+                obj.MarkDestroyed();
+                break;
         }
     }
 
@@ -184,6 +190,7 @@ public static class World
             DestroyComponent(c);
             c.gameObject.RemoveComponent(c);
         }
+        else obj.MarkDestroyed();
     }
 
     private static void DestroyComponent(Component c)
