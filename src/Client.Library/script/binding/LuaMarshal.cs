@@ -329,6 +329,11 @@ public static unsafe class LuaMarshal
         if (typeof(T) == typeof(double)) { TryDouble(L, i, out double v); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { TrySingle(L, i, out float v); return Unsafe.As<float, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = lua_toboolean(L, i) != 0; return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(byte[]))
+        {
+            byte[]? b = lua_type(L, i) == TString ? ReadBytes(L, i) : vm.ToObject(L, i) as byte[];
+            return Unsafe.As<byte[]?, T>(ref b);
+        }
         object? o = vm.ToObject(L, i);
         if (o is T t) return t;
         if (o is IConvertible && typeof(T).IsPrimitive)

@@ -29,6 +29,9 @@ public sealed unsafe partial class ScriptVM
     private readonly Dictionary<IntPtr, WeakReference<LuaFunction>> _functions = [];
     private int _functionsAtPrune = 64;
 
+    /// <summary>CLR objects that Lua currently holds.</summary>
+    internal int LiveObjects => _ids.Count;
+
     // ---------- CLR -> Lua ----------
 
     [EditorBrowsable(EditorBrowsableState.Never)]
