@@ -110,6 +110,8 @@ public class BindingCallTests
     [InlineData("Calc.Pick(true)", "no overload of Calc.Pick takes 1 argument of those types")]
     [InlineData("Calc.MoodValue('Happy')", "bad argument #1 to 'MoodValue' (Mood expected, got string)")]
     [InlineData("Calc.Throw('boom from C#')", "boom from C#")]
+    [InlineData("Calc()", "Calc cannot be constructed from scripts")]
+    [InlineData("Sample(1, 2, 3)", "no overload of Sample.New takes 3 arguments of those types")]
     public void ErrorsNameWhatWentWrong(string code, string message)
     {
         using var kit = new LuaTestKit();

@@ -108,6 +108,7 @@ public static unsafe class LuaApi
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     public static void lua_remove(IntPtr L, int idx) { lua_rotate(L, idx, -1); lua_settop(L, -2); }
     public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);
+    public static void lua_replace(IntPtr L, int idx) { lua_copy(L, -1, idx); lua_settop(L, -2); }
     public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);
     public static void lua_pushcfunction(IntPtr L, IntPtr fn) => lua_pushcclosure(L, fn, 0);
     public static int lua_pcall(IntPtr L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);

@@ -46,7 +46,16 @@ local function wrap(cf, arity, results)
   return make(cf, E, error, check)
 end
 
+local function missing(tname)
+  return { __index = function(_, k) error(tname .. "." .. tostring(k) .. " is not callable from scripts", 2) end }
+end
+
 local function index(members, getters, tname)
+  if getters == false then
+    -- Only methods: the members table itself is the lookup, with no call in between.
+    setmetatable(members, missing(tname))
+    return members
+  end
   return function(o, k)
     local m = members[k]
     if m ~= nil then return m end
@@ -73,6 +82,9 @@ local function newindex(setters, tname)
 end
 
 local function call(ctor)
+  if type(ctor) == "string" then
+    return function() error(ctor .. " cannot be constructed from scripts", 2) end
+  end
   return function(_, ...)
     local r, e = ctor(...)
     if r == E then error(e, 2) end

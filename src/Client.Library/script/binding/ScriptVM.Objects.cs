@@ -335,13 +335,23 @@ public sealed unsafe partial class ScriptVM
         lua_newtable(L); // getters   top+2
         lua_newtable(L); // setters   top+3
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool anyGetter = false;
         foreach (var info in chain)
             foreach (var m in info.Members)
             {
                 if (m.IsStatic || !seen.Add(m.Name)) continue;
                 if (m.Kind == LuaMemberKind.Method) SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results);
-                else if (m.Kind == LuaMemberKind.Property) SetAccessors(L, top + 2, top + 3, m);
+                else if (m.Kind == LuaMemberKind.Property)
+                {
+                    SetAccessors(L, top + 2, top + 3, m);
+                    anyGetter |= m.Getter != IntPtr.Zero;
+                }
             }
+        if (!anyGetter)
+        {
+            lua_pushboolean(L, 0);
+            lua_replace(L, top + 2);
+        }
         lua_newtable(L); // metatable top+4
         CallHelper(L, _indexRef, top + 1, top + 2, tname);
         SetField(L, top + 4, "__index");
@@ -460,6 +470,13 @@ public sealed unsafe partial class ScriptVM
                 }
                 lua_rawgeti(L, RegistryIndex, _callRef);
                 lua_insert(L, -2);
+                CallSetup(L, 1);
+                SetField(L, top + 4, "__call");
+            }
+            else if (!info.Type.IsEnum && !(info.Type.IsAbstract && info.Type.IsSealed))
+            {
+                lua_rawgeti(L, RegistryIndex, _callRef);
+                LuaMarshal.PushString(L, info.Name);
                 CallSetup(L, 1);
                 SetField(L, top + 4, "__call");
             }
