@@ -31,6 +31,10 @@ public class BindingCallTests
     [InlineData("Calc.Count(1, nil, 'x', {})", 4)]
     [InlineData("Calc.Sum({1, 2, 3})", 6)]
     [InlineData("Calc.Lengths({1, 'a', true})", 3)]
+    [InlineData("#Calc.Names()", 3)]
+    [InlineData("Calc.Names().Length", 3)]
+    [InlineData("Calc.Samples().Count", 2)]
+    [InlineData("(function() local n = Calc.Numbers n[1] = 20 return n[0] + n[1] end)()", 21)]
     public void RegisteredMembersAnswer(string expression, int expected)
     {
         using var kit = new LuaTestKit();
@@ -48,6 +52,8 @@ public class BindingCallTests
     [InlineData("Sample('x').Name", "x")]
     [InlineData("Factory.Hidden():Kind()", "derived")]
     [InlineData("Calc.Join('-', 1, nil, 'b')", "1-nil-b")]
+    [InlineData("Calc.Names()[0] .. Calc.Names()[2]", "ac")]
+    [InlineData("Calc.Samples()[1].Name", "y")]
     [InlineData("Calc.Maybe(nil)", "none")]
     [InlineData("Calc.Maybe(4)", "has 4")]
     [InlineData("tostring(Sample('t'))", "Sample(t)")]
@@ -111,6 +117,8 @@ public class BindingCallTests
     [InlineData("Calc.MoodValue('Happy')", "bad argument #1 to 'MoodValue' (Mood expected, got string)")]
     [InlineData("Calc.Throw('boom from C#')", "boom from C#")]
     [InlineData("Calc()", "Calc cannot be constructed from scripts")]
+    [InlineData("return Calc.Names()[3]", "index 3 is outside the list (0 to 2)")]
+    [InlineData("Calc.Numbers[0] = 'x'", "cannot be stored in an array")]
     [InlineData("Sample(1, 2, 3)", "no overload of Sample.New takes 3 arguments of those types")]
     public void ErrorsNameWhatWentWrong(string code, string message)
     {

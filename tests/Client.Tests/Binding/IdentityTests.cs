@@ -150,7 +150,7 @@ public class DelegateAndBytesTests
     }
 
     [Fact]
-    public void NilForBytesIsNull() 
+    public void NilForBytesIsNull()
     {
         using var kit = new LuaTestKit();
         Assert.Equal(-1, kit.Eval("Calc.ByteLength(nil)"));

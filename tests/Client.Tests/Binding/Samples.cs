@@ -59,6 +59,9 @@ public class Calc
 
     [LuaCallable] public static void Throw(string message) => throw new InvalidOperationException(message);
     [LuaCallable] public static object ReflectionBait() => typeof(string);
+    [LuaCallable] public static string[] Names() => ["a", "b", "c"];
+    [LuaCallable] public static List<Sample> Samples() => [new("x"), new("y")];
+    [LuaCallable] public static int[] Numbers { get; } = [1, 2, 3];
 
     [LuaCallable] public static int Scale { get; set; } = 3;
 }

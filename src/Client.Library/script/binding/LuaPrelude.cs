@@ -50,13 +50,20 @@ local function missing(tname)
   return { __index = function(_, k) error(tname .. "." .. tostring(k) .. " is not callable from scripts", 2) end }
 end
 
-local function index(members, getters, tname)
+local mathtype = math.type
+
+local function index(members, getters, tname, item)
   if getters == false then
     -- Only methods: the members table itself is the lookup, with no call in between.
     setmetatable(members, missing(tname))
     return members
   end
   return function(o, k)
+    if item ~= nil and mathtype(k) == "integer" then
+      local v, e = item(o, k)
+      if v == E then error(e, 2) end
+      return v
+    end
     local m = members[k]
     if m ~= nil then return m end
     local g = getters[k]
@@ -69,8 +76,13 @@ local function index(members, getters, tname)
   end
 end
 
-local function newindex(setters, tname)
+local function newindex(setters, tname, item)
   return function(o, k, v)
+    if item ~= nil and mathtype(k) == "integer" then
+      local r, e = item(o, k, v)
+      if r == E then error(e, 2) end
+      return
+    end
     local s = setters[k]
     if s ~= nil then
       local r, e = s(o, v)

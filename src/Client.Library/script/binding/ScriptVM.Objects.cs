@@ -347,16 +347,33 @@ public sealed unsafe partial class ScriptVM
                     anyGetter |= m.Getter != IntPtr.Zero;
                 }
             }
+        bool isList = typeof(System.Collections.IList).IsAssignableFrom(type);
+        if (isList)
+        {
+            // CLR lists and arrays: list[i] from 0 as in C#, #list, and Count / Length.
+            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            SetField(L, top + 2, "Count");
+            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            SetField(L, top + 2, "Length");
+            anyGetter = true;
+        }
         if (!anyGetter)
         {
             lua_pushboolean(L, 0);
             lua_replace(L, top + 2);
         }
         lua_newtable(L); // metatable top+4
-        CallHelper(L, _indexRef, top + 1, top + 2, tname);
+        IntPtr getItem = isList ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListGetEntry : IntPtr.Zero;
+        IntPtr setItem = isList ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListSetEntry : IntPtr.Zero;
+        CallHelper(L, _indexRef, top + 1, top + 2, tname, getItem);
         SetField(L, top + 4, "__index");
-        CallHelper(L, _newindexRef, top + 3, 0, tname);
+        CallHelper(L, _newindexRef, top + 3, 0, tname, setItem);
         SetField(L, top + 4, "__newindex");
+        if (isList)
+        {
+            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            SetField(L, top + 4, "__len");
+        }
         lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&GcEntry);
         SetField(L, top + 4, "__gc");
         lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringEntry);
@@ -402,14 +419,16 @@ public sealed unsafe partial class ScriptVM
     }
 
     /// <summary>Calls a prelude helper with one or two tables and a name; leaves its result on the stack.</summary>
-    private static void CallHelper(IntPtr L, int helper, int t1, int t2, string name)
+    private static void CallHelper(IntPtr L, int helper, int t1, int t2, string name, IntPtr item = 0)
     {
         lua_rawgeti(L, RegistryIndex, helper);
         lua_pushvalue(L, t1);
         int n = 1;
         if (t2 != 0) { lua_pushvalue(L, t2); n++; }
         LuaMarshal.PushString(L, name);
-        CallSetup(L, n + 1);
+        n++;
+        if (item != IntPtr.Zero) { lua_pushcfunction(L, item); n++; }
+        CallSetup(L, n);
     }
 
     private static void CallSetup(IntPtr L, int nargs)
@@ -521,6 +540,48 @@ public sealed unsafe partial class ScriptVM
             // Nothing to report from a finalizer.
         }
         return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListCountEntry(IntPtr L)
+    {
+        try
+        {
+            var vm = FromState(L);
+            lua_pushinteger(L, vm.TrySelf<System.Collections.IList>(L, out var list) ? list.Count : 0);
+            return 1;
+        }
+        catch (Exception e) { return LuaMarshal.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListGetEntry(IntPtr L)
+    {
+        try
+        {
+            var vm = FromState(L);
+            if (!vm.TrySelf<System.Collections.IList>(L, out var list)) return LuaMarshal.Fail(L, "not a list");
+            LuaMarshal.TryInt64(L, 2, out long i);
+            if (i < 0 || i >= list.Count) return LuaMarshal.Fail(L, $"index {i} is outside the list (0 to {list.Count - 1})");
+            vm.PushAny(L, list[(int)i]);
+            return 1;
+        }
+        catch (Exception e) { return LuaMarshal.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ListSetEntry(IntPtr L)
+    {
+        try
+        {
+            var vm = FromState(L);
+            if (!vm.TrySelf<System.Collections.IList>(L, out var list)) return LuaMarshal.Fail(L, "not a list");
+            LuaMarshal.TryInt64(L, 2, out long i);
+            if (i < 0 || i >= list.Count) return LuaMarshal.Fail(L, $"index {i} is outside the list (0 to {list.Count - 1})");
+            list[(int)i] = vm.ToObject(L, 3);
+            return 0;
+        }
+        catch (Exception e) { return LuaMarshal.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
