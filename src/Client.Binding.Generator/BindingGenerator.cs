@@ -26,13 +26,26 @@ namespace Client.Binding.Generator
                 static (node, _) => node is BaseTypeDeclarationSyntax || node is DelegateDeclarationSyntax,
                 static (ctx, _) => TypeEmitter.Emit((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0]));
 
+            // Types that cannot carry the marks, listed by member name on the assembly.
+            var externals = context.CompilationProvider.Select(static (c, _) => TypeEmitter.EmitExternals(c));
+            context.RegisterSourceOutput(externals, static (spc, list) =>
+            {
+                foreach (var g in list)
+                {
+                    foreach (var d in g.Diagnostics) spc.ReportDiagnostic(d);
+                    if (g.Source != null) spc.AddSource(g.HintName, g.Source);
+                }
+            });
+
             context.RegisterSourceOutput(types, static (spc, g) =>
             {
                 foreach (var d in g.Diagnostics) spc.ReportDiagnostic(d);
                 if (g.Source != null) spc.AddSource(g.HintName, g.Source);
             });
 
-            var names = types.Where(static g => g.Source != null).Select(static (g, _) => g.ClassName).Collect();
+            var markedNames = types.Where(static g => g.Source != null).Select(static (g, _) => g.ClassName).Collect();
+            var externalNames = externals.Select(static (list, _) => list.Where(g => g.Source != null).Select(g => g.ClassName).ToImmutableArray());
+            var names = markedNames.Combine(externalNames).Select(static (p, _) => p.Left.AddRange(p.Right));
             var assembly = context.CompilationProvider.Select(static (c, _) => c.AssemblyName ?? "Assembly");
             context.RegisterSourceOutput(names.Combine(assembly), static (spc, pair) =>
             {
@@ -114,15 +127,45 @@ namespace Client.Binding.Generator
             return true;
         }
 
+        internal const string ExternalAttribute = "Client.Library.Binding.LuaExternalTypeAttribute";
+
         public static GeneratedType Emit(INamedTypeSymbol type, AttributeData typeAttr)
+        {
+            string luaName = NamedString(typeAttr, "Name") ?? type.Name;
+            return Emit(type, luaName, (ISymbol member, out AttributeData? attr) => Marked(member, out attr), external: false);
+        }
+
+        public static List<GeneratedType> EmitExternals(Compilation compilation)
+        {
+            var list = new List<GeneratedType>();
+            foreach (var a in compilation.Assembly.GetAttributes())
+            {
+                if (a.AttributeClass?.ToDisplayString() != ExternalAttribute || a.ConstructorArguments.Length < 2) continue;
+                if (!(a.ConstructorArguments[0].Value is INamedTypeSymbol type)) continue;
+                var names = new HashSet<string>(a.ConstructorArguments[1].Values.Select(v => v.Value as string).Where(v => v != null)!);
+                string luaName = NamedString(a, "Name") ?? type.Name;
+                list.Add(Emit(type, luaName, (ISymbol member, out AttributeData? attr) =>
+                {
+                    attr = null;
+                    return names.Contains(member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? ".ctor" : member.Name);
+                }, external: true));
+            }
+            return list;
+        }
+
+        private static string? NamedString(AttributeData a, string name) =>
+            a.NamedArguments.Where(n => n.Key == name).Select(n => n.Value.Value as string).FirstOrDefault();
+
+        private delegate bool MemberFilter(ISymbol member, out AttributeData? attr);
+
+        private static GeneratedType Emit(INamedTypeSymbol type, string luaName, MemberFilter isOffered, bool external)
         {
             var g = new GeneratedType();
             string full = type.ToDisplayString(CodecSet.Full);
-            string luaName = typeAttr.NamedArguments.Where(a => a.Key == "Name").Select(a => a.Value.Value as string).FirstOrDefault() ?? type.Name;
             g.ClassName = "global::Client.Library.Binding.Generated.__Lua_" + Sanitize(type.ToDisplayString());
             g.HintName = "__Lua_" + Sanitize(type.ToDisplayString()) + ".g.cs";
             var loc = type.Locations.FirstOrDefault();
-            if (type.IsGenericType)
+            if (type.IsGenericType && (!external || type.IsUnboundGenericType || type.TypeArguments.Any(t => t is ITypeParameterSymbol)))
             {
                 g.Diagnostics.Add(Diagnostic.Create(Diags.GenericType, loc, $"{type.Name}: generic types cannot be offered to scripts"));
                 return g;
@@ -159,8 +202,9 @@ namespace Client.Binding.Generator
             {
                 foreach (var member in type.GetMembers())
                 {
-                    if (!Marked(member, out var attr)) continue;
-                    var mloc = member.Locations.FirstOrDefault();
+                    if (!isOffered(member, out var attr)) continue;
+                    var mloc = member.Locations.FirstOrDefault() ?? loc;
+                    if (external && member.DeclaredAccessibility != Accessibility.Public) continue;
                     if (!Accessible(member))
                     {
                         g.Diagnostics.Add(Diagnostic.Create(Diags.Access, mloc, $"{type.Name}.{member.Name} must be public or internal to be offered to scripts"));
@@ -169,12 +213,13 @@ namespace Client.Binding.Generator
                     switch (member)
                     {
                         case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary || m.MethodKind == MethodKind.Constructor:
+                            // An external type's unusable overloads are left out; a marked one is an error.
                             if (m.IsGenericMethod)
                             {
-                                g.Diagnostics.Add(Diagnostic.Create(Diags.Generic, mloc, $"{type.Name}.{m.Name}: generic methods cannot be offered to scripts"));
+                                if (!external) g.Diagnostics.Add(Diagnostic.Create(Diags.Generic, mloc, $"{type.Name}.{m.Name}: generic methods cannot be offered to scripts"));
                                 continue;
                             }
-                            if (!CheckSignature(codecs, m, g, type)) continue;
+                            if (!CheckSignature(codecs, m, external ? null : g, type)) continue;
                             bool ctor = m.MethodKind == MethodKind.Constructor;
                             AddCandidate(ctor ? ".ctor" : m.Name, new Candidate { Symbol = m, IsStatic = m.IsStatic || ctor, IsConstructor = ctor });
                             break;
@@ -224,6 +269,9 @@ namespace Client.Binding.Generator
                     members.Add($"global::Client.Library.Binding.LuaMember.Constructor({FnPtr}{entry}, {arity})");
                 else
                     members.Add($"global::Client.Library.Binding.LuaMember.Method({Lit(name)}, {(group[0].IsStatic ? "true" : "false")}, {FnPtr}{entry}, {arity}, {results})");
+                // Extension methods are also methods of the values they extend: obj:Name(...) passes obj first.
+                foreach (var target in group.Where(c => c.Symbol.IsExtensionMethod).Select(c => c.Symbol.Parameters[0].Type.ToDisplayString(CodecSet.Full)).Distinct())
+                    members.Add($"global::Client.Library.Binding.LuaMember.Extension(typeof({target}), {Lit(name)}, {FnPtr}{entry}, {arity}, {results})");
             }
 
             var sb = new StringBuilder();
@@ -241,20 +289,20 @@ namespace Client.Binding.Generator
             return g;
         }
 
-        private static bool CheckSignature(CodecSet codecs, IMethodSymbol m, GeneratedType g, INamedTypeSymbol type)
+        private static bool CheckSignature(CodecSet codecs, IMethodSymbol m, GeneratedType? g, INamedTypeSymbol type)
         {
             var loc = m.Locations.FirstOrDefault();
             foreach (var p in m.Parameters)
             {
                 if (p.RefKind == RefKind.In || p.RefKind == RefKind.RefReadOnlyParameter || codecs.For(ElementOrSelf(p), out var why) == null)
                 {
-                    g.Diagnostics.Add(Diagnostic.Create(Diags.Unsupported, loc, $"{type.Name}.{m.Name}: parameter '{p.Name}' cannot cross to Lua"));
+                    g?.Diagnostics.Add(Diagnostic.Create(Diags.Unsupported, loc, $"{type.Name}.{m.Name}: parameter '{p.Name}' cannot cross to Lua"));
                     return false;
                 }
             }
             if (m.ReturnsByRef || m.ReturnsByRefReadonly || !m.ReturnsVoid && codecs.For(m.ReturnType, out _) == null)
             {
-                g.Diagnostics.Add(Diagnostic.Create(Diags.Unsupported, loc, $"{type.Name}.{m.Name}: its result cannot cross to Lua"));
+                g?.Diagnostics.Add(Diagnostic.Create(Diags.Unsupported, loc, $"{type.Name}.{m.Name}: its result cannot cross to Lua"));
                 return false;
             }
             return true;

@@ -32,6 +32,7 @@ public class BindingCallTests
     [InlineData("Calc.Sum({1, 2, 3})", 6)]
     [InlineData("Calc.Lengths({1, 'a', true})", 3)]
     [InlineData("#Calc.Names()", 3)]
+    [InlineData("Calc.Numbers:Doubled(2)", 6)]
     [InlineData("Calc.Names().Length", 3)]
     [InlineData("Calc.Samples().Count", 2)]
     [InlineData("(function() local n = Calc.Numbers n[1] = 20 return n[0] + n[1] end)()", 21)]
@@ -54,6 +55,11 @@ public class BindingCallTests
     [InlineData("Calc.Join('-', 1, nil, 'b')", "1-nil-b")]
     [InlineData("Calc.Names()[0] .. Calc.Names()[2]", "ac")]
     [InlineData("Calc.Samples()[1].Name", "y")]
+    [InlineData("Sample('ann'):Shout()", "ANN!")]
+    [InlineData("Factory.Hidden():Shout('?')", "ANON?")]
+    [InlineData("SampleExtensions.Shout(Sample('b'), '.')", "B.")]
+    [InlineData("StringBuilder():Append('a'):Append(1):Append(true):ToString()", "a1True")]
+    [InlineData("(function() local l = ObjectList() l:Add('x') l:Add(2) l:Remove('x') return l.Count .. ':' .. tostring(l[0]) end)()", "1:2")]
     [InlineData("Calc.Maybe(nil)", "none")]
     [InlineData("Calc.Maybe(4)", "has 4")]
     [InlineData("tostring(Sample('t'))", "Sample(t)")]
@@ -119,6 +125,8 @@ public class BindingCallTests
     [InlineData("Calc()", "Calc cannot be constructed from scripts")]
     [InlineData("return Calc.Names()[3]", "index 3 is outside the list (0 to 2)")]
     [InlineData("Calc.Numbers[0] = 'x'", "cannot be stored in an array")]
+    [InlineData("return StringBuilder().Capacity", "StringBuilder.Capacity is not callable from scripts")]
+    [InlineData("StringBuilder():Clear()", "StringBuilder.Clear is not callable from scripts")]
     [InlineData("Sample(1, 2, 3)", "no overload of Sample.New takes 3 arguments of those types")]
     public void ErrorsNameWhatWentWrong(string code, string message)
     {

@@ -124,3 +124,11 @@ public static class Factory
     [LuaCallable] public static Sample Hidden() => new HiddenSample();
     [LuaCallable] public static Sample Make(string name) => new(name);
 }
+
+// Extension methods offered as methods of the values they extend.
+[LuaType]
+public static class SampleExtensions
+{
+    [LuaCallable] public static string Shout(this Sample s, string suffix = "!") => s.Name.ToUpperInvariant() + suffix;
+    [LuaCallable] public static int Doubled(this int[] values, int index) => values[index] * 2;
+}

@@ -24,9 +24,15 @@ public sealed class LuaMember
     public IntPtr Getter { get; private init; }
     public IntPtr Setter { get; private init; }
     public object? Value { get; private init; }
+    /// <summary>For an extension method: the type whose values it is also a method of.</summary>
+    public Type? ExtensionOf { get; private init; }
 
     public static LuaMember Method(string name, bool isStatic, IntPtr function, int arity, int results) =>
         new(name, LuaMemberKind.Method, isStatic) { Function = function, Arity = arity, Results = results };
+
+    /// <summary>An extension method offered as a method of <paramref name="target"/>'s values (obj:Name(...)).</summary>
+    public static LuaMember Extension(Type target, string name, IntPtr function, int arity, int results) =>
+        new(name, LuaMemberKind.Method, false) { Function = function, Arity = arity, Results = results, ExtensionOf = target };
 
     public static LuaMember Constructor(IntPtr function, int arity) =>
         new(".ctor", LuaMemberKind.Constructor, true) { Function = function, Arity = arity, Results = 1 };
@@ -58,6 +64,7 @@ public static class LuaTypeRegistry
     private static readonly Dictionary<Type, LuaTypeInfo> ByType = [];
     private static readonly Dictionary<string, LuaTypeInfo> ByName = new(StringComparer.Ordinal);
     private static LuaTypeInfo[] _all = [];
+    private static readonly Dictionary<Type, List<LuaMember>> Extensions = [];
 
     public static void Register(params LuaTypeInfo[] infos)
     {
@@ -66,6 +73,12 @@ public static class LuaTypeRegistry
             foreach (var info in infos)
             {
                 if (ByType.ContainsKey(info.Type)) continue;
+                foreach (var m in info.Members)
+                    if (m.ExtensionOf is { } target)
+                    {
+                        if (!Extensions.TryGetValue(target, out var list)) Extensions[target] = list = [];
+                        list.Add(m);
+                    }
                 if (ByName.TryGetValue(info.Name, out var other))
                 {
                     Engine.Log.Warning($"Lua binding: {info.Type.FullName} and {other.Type.FullName} both want the global '{info.Name}'; the first keeps it");
@@ -93,6 +106,21 @@ public static class LuaTypeRegistry
     public static Type? FindType(string name)
     {
         lock (Gate) return ByName.TryGetValue(name, out var info) ? info.Type : null;
+    }
+
+    /// <summary>Extension methods offered on values of <paramref name="type"/>, its bases and interfaces.</summary>
+    internal static List<LuaMember> ExtensionsOf(Type type)
+    {
+        var found = new List<LuaMember>();
+        lock (Gate)
+        {
+            if (Extensions.Count == 0) return found;
+            for (var t = type; t != null; t = t.BaseType)
+                if (Extensions.TryGetValue(t, out var list)) found.AddRange(list);
+            foreach (var itf in type.GetInterfaces())
+                if (Extensions.TryGetValue(itf, out var list)) found.AddRange(list);
+        }
+        return found;
     }
 
     /// <summary>Registered types whose members an object of <paramref name="type"/> exposes, most derived first.</summary>

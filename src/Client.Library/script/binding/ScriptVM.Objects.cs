@@ -339,7 +339,7 @@ public sealed unsafe partial class ScriptVM
         foreach (var info in chain)
             foreach (var m in info.Members)
             {
-                if (m.IsStatic || !seen.Add(m.Name)) continue;
+                if (m.IsStatic || m.ExtensionOf != null || !seen.Add(m.Name)) continue;
                 if (m.Kind == LuaMemberKind.Method) SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results);
                 else if (m.Kind == LuaMemberKind.Property)
                 {
@@ -347,6 +347,8 @@ public sealed unsafe partial class ScriptVM
                     anyGetter |= m.Getter != IntPtr.Zero;
                 }
             }
+        foreach (var m in LuaTypeRegistry.ExtensionsOf(type))
+            if (seen.Add(m.Name)) SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results);
         bool isList = typeof(System.Collections.IList).IsAssignableFrom(type);
         if (isList)
         {
@@ -460,6 +462,7 @@ public sealed unsafe partial class ScriptVM
                 foreach (var m in owner.Members)
                 {
                     if (m.Kind == LuaMemberKind.Constructor) { if (owner == info) ctor = m; continue; }
+                    if (m.ExtensionOf != null) continue;
                     if (!m.IsStatic || !seen.Add(m.Name)) continue;
                     switch (m.Kind)
                     {
@@ -470,7 +473,7 @@ public sealed unsafe partial class ScriptVM
                 }
             foreach (var owner in chain)
                 foreach (var m in owner.Members)
-                    if (!m.IsStatic && m.Kind == LuaMemberKind.Method && seen.Add(m.Name))
+                    if (!m.IsStatic && m.Kind == LuaMemberKind.Method && m.ExtensionOf == null && seen.Add(m.Name))
                         SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results);
             lua_newtable(L); // metatable top+4
             lua_newtable(L);
