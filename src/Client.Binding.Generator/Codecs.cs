@@ -27,6 +27,9 @@ namespace Client.Binding.Generator
         private readonly Dictionary<string, Codec> _cache = new Dictionary<string, Codec>();
         private readonly Dictionary<string, string> _helperNames = new Dictionary<string, string>();
         public readonly StringBuilder Helpers = new StringBuilder();
+        /// <summary>Delegate types met, with the entry that calls one of their values from Lua.</summary>
+        public readonly List<(string Type, string Entry, int Results)> DelegateCallers = new List<(string, string, int)>();
+        private readonly HashSet<string> _callers = new HashSet<string>();
         private int _next;
 
         public static readonly SymbolDisplayFormat Full = SymbolDisplayFormat.FullyQualifiedFormat;
@@ -209,6 +212,33 @@ namespace Client.Binding.Generator
                 $"            public {rt} Invoke({string.Join(", ", args)})\n            {{\n" +
                 $"                var f = Function;\n                var vm = f.VM;\n                var L = vm.Handle;\n" +
                 $"                int top = f.BeginCall();\n{pushes}{body}            }}\n        }}\n");
+            // Entry for calling a delegate made in C# from Lua: d(args) through __call.
+            string caller = cls + "_call";
+            if (!_callers.Contains(caller))
+            {
+                _callers.Add(caller);
+                var callBody = new StringBuilder();
+                var callArgs = new List<string>();
+                int j = 0;
+                foreach (var p in invoke.Parameters)
+                {
+                    var pc = For(p.Type, out _)!;
+                    string idx = (j + 2).ToString(CultureInfo.InvariantCulture);
+                    callBody.Append($"                if (!({pc.Read(idx, "a" + j)})) return {M}.ArgError(L, {idx}, {j + 1}, \"call\", {SymbolDisplay.FormatLiteral(pc.Expected, true)});\n");
+                    callArgs.Add("a" + j);
+                    j++;
+                }
+                string invokeLine = isVoid
+                    ? $"                self({string.Join(", ", callArgs)});\n                return 0;\n"
+                    : $"                var r = self({string.Join(", ", callArgs)});\n                {rc!.Push("r")}\n                return 1;\n";
+                Helpers.Append($"        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] {{ typeof(global::System.Runtime.CompilerServices.CallConvCdecl) }})]\n" +
+                    $"        private static int {caller}(global::System.IntPtr L)\n        {{\n            try\n            {{\n" +
+                    $"                var vm = global::Client.Library.Binding.ScriptVM.FromState(L);\n" +
+                    $"                if (!vm.TrySelf<{t}>(L, out var self)) return {M}.SelfError(L, {SymbolDisplay.FormatLiteral(type.Name, true)}, \"call\");\n" +
+                    callBody + invokeLine +
+                    $"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, e); }}\n        }}\n\n");
+                DelegateCallers.Add((t, caller, isVoid ? 0 : 1));
+            }
             return new Codec
             {
                 Expected = "function",

@@ -64,6 +64,8 @@ public class Calc
     [LuaCallable] public static int[] Numbers { get; } = [1, 2, 3];
 
     [LuaCallable] public static int Scale { get; set; } = 3;
+    [LuaCallable] public static Func<int, int, int> Multiplier() => (a, b) => a * b;
+    [LuaCallable] public static Format Repeater() => (t, n) => string.Concat(Enumerable.Repeat(t, n));
 }
 
 [LuaType]

@@ -26,6 +26,8 @@ public sealed class LuaMember
     public object? Value { get; private init; }
     /// <summary>For an extension method: the type whose values it is also a method of.</summary>
     public Type? ExtensionOf { get; private init; }
+    /// <summary>For the call entry of a delegate type: that type.</summary>
+    public Type? CallOf { get; private init; }
 
     public static LuaMember Method(string name, bool isStatic, IntPtr function, int arity, int results) =>
         new(name, LuaMemberKind.Method, isStatic) { Function = function, Arity = arity, Results = results };
@@ -33,6 +35,10 @@ public sealed class LuaMember
     /// <summary>An extension method offered as a method of <paramref name="target"/>'s values (obj:Name(...)).</summary>
     public static LuaMember Extension(Type target, string name, IntPtr function, int arity, int results) =>
         new(name, LuaMemberKind.Method, false) { Function = function, Arity = arity, Results = results, ExtensionOf = target };
+
+    /// <summary>Calls a value of delegate type <paramref name="delegateType"/> from Lua (its __call).</summary>
+    public static LuaMember DelegateCall(Type delegateType, IntPtr function, int results) =>
+        new("__call", LuaMemberKind.Method, false) { Function = function, Arity = -1, Results = results, CallOf = delegateType };
 
     public static LuaMember Constructor(IntPtr function, int arity) =>
         new(".ctor", LuaMemberKind.Constructor, true) { Function = function, Arity = arity, Results = 1 };
@@ -65,6 +71,7 @@ public static class LuaTypeRegistry
     private static readonly Dictionary<string, LuaTypeInfo> ByName = new(StringComparer.Ordinal);
     private static LuaTypeInfo[] _all = [];
     private static readonly Dictionary<Type, List<LuaMember>> Extensions = [];
+    private static readonly Dictionary<Type, LuaMember> DelegateCalls = [];
 
     public static void Register(params LuaTypeInfo[] infos)
     {
@@ -72,6 +79,9 @@ public static class LuaTypeRegistry
         {
             foreach (var info in infos)
             {
+                foreach (var m in info.Members)
+                    if (m.CallOf is { } callOf)
+                        DelegateCalls.TryAdd(callOf, m);
                 if (ByType.ContainsKey(info.Type)) continue;
                 foreach (var m in info.Members)
                     if (m.ExtensionOf is { } target)
@@ -106,6 +116,11 @@ public static class LuaTypeRegistry
     public static Type? FindType(string name)
     {
         lock (Gate) return ByName.TryGetValue(name, out var info) ? info.Type : null;
+    }
+
+    internal static LuaMember? DelegateCallOf(Type type)
+    {
+        lock (Gate) return DelegateCalls.GetValueOrDefault(type);
     }
 
     /// <summary>Extension methods offered on values of <paramref name="type"/>, its bases and interfaces.</summary>

@@ -339,7 +339,7 @@ public sealed unsafe partial class ScriptVM
         foreach (var info in chain)
             foreach (var m in info.Members)
             {
-                if (m.IsStatic || m.ExtensionOf != null || !seen.Add(m.Name)) continue;
+                if (m.IsStatic || m.ExtensionOf != null || m.CallOf != null || !seen.Add(m.Name)) continue;
                 if (m.Kind == LuaMemberKind.Method) SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results);
                 else if (m.Kind == LuaMemberKind.Property)
                 {
@@ -375,6 +375,11 @@ public sealed unsafe partial class ScriptVM
         {
             lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 4, "__len");
+        }
+        if (LuaTypeRegistry.DelegateCallOf(type) is { } call)
+        {
+            PushWrapped(L, call.Function, -1, call.Results);
+            SetField(L, top + 4, "__call");
         }
         lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&GcEntry);
         SetField(L, top + 4, "__gc");
@@ -462,7 +467,7 @@ public sealed unsafe partial class ScriptVM
                 foreach (var m in owner.Members)
                 {
                     if (m.Kind == LuaMemberKind.Constructor) { if (owner == info) ctor = m; continue; }
-                    if (m.ExtensionOf != null) continue;
+                    if (m.ExtensionOf != null || m.CallOf != null) continue;
                     if (!m.IsStatic || !seen.Add(m.Name)) continue;
                     switch (m.Kind)
                     {
@@ -473,7 +478,7 @@ public sealed unsafe partial class ScriptVM
                 }
             foreach (var owner in chain)
                 foreach (var m in owner.Members)
-                    if (!m.IsStatic && m.Kind == LuaMemberKind.Method && m.ExtensionOf == null && seen.Add(m.Name))
+                    if (!m.IsStatic && m.Kind == LuaMemberKind.Method && m.ExtensionOf == null && m.CallOf == null && seen.Add(m.Name))
                         SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results);
             lua_newtable(L); // metatable top+4
             lua_newtable(L);
