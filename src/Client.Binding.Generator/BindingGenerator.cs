@@ -329,7 +329,7 @@ namespace Client.Binding.Generator
             string getter = "global::System.IntPtr.Zero", setter = "global::System.IntPtr.Zero";
             bool vm = codec.NeedsVM || !isStatic;
             string vmDecl = vm ? "var vm = global::Client.Library.Binding.ScriptVM.FromState(L);" : "global::Client.Library.Binding.ScriptVM vm = null;";
-            string self = isStatic ? "" : $"                if (!vm.TrySelf<{full}>(L, out var self)) return {M}.SelfError(L, {Lit(type.Name)}, {Lit(name)});\n";
+            string self = isStatic ? "" : "    " + SelfLine(type, Lit(type.Name), Lit(name));
             if (canGet)
             {
                 getter = FnPtr + "__get_" + id;
@@ -436,7 +436,7 @@ namespace Client.Binding.Generator
             string shownName = name == ".ctor" ? "New" : name;
             body.Append($"        private static int {fn}(global::System.IntPtr L, int top, global::Client.Library.Binding.ScriptVM vm)\n        {{\n");
             if (instance)
-                body.Append($"            if (!vm.TrySelf<{full}>(L, out var self)) return {M}.SelfError(L, {Lit(luaName)}, {Lit(shownName)});\n");
+                body.Append(SelfLine(type, Lit(luaName), Lit(shownName)));
             int idx = instance ? 2 : 1;
             var args = new List<string>();
             var after = new List<(string Var, Codec Codec)>();
@@ -510,6 +510,16 @@ namespace Client.Binding.Generator
             }
             foreach (var (v, codec) in after) body.Append("            ").Append(codec.Push(v)).Append('\n');
             body.Append($"            return {count.ToString(CultureInfo.InvariantCulture)};\n        }}\n\n");
+        }
+
+        /// <summary>Reads self; a struct is used in place in its box, so setters and mutating methods stick.</summary>
+        private static string SelfLine(INamedTypeSymbol type, string typeName, string member)
+        {
+            string full = type.ToDisplayString(CodecSet.Full);
+            if (type.IsValueType)
+                return $"            if (!vm.TryGetObject(L, 1, out var box) || !(box is {full})) return {M}.SelfError(L, {typeName}, {member});\n" +
+                       $"            ref {full} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{full}>(box);\n";
+            return $"            if (!vm.TrySelf<{full}>(L, out var self)) return {M}.SelfError(L, {typeName}, {member});\n";
         }
 
         private static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);

@@ -127,6 +127,23 @@ public static class Factory
     [LuaCallable] public static Sample Make(string name) => new(name);
 }
 
+[LuaType]
+public struct Point
+{
+    [LuaCallable] public Point(int x, int y) { X = x; Y = y; }
+    [LuaCallable] public int X;
+    [LuaCallable] public int Y { get; set; }
+    [LuaCallable] public void Move(int dx) { X += dx; Y += dx; }
+    [LuaCallable] public readonly int Sum() => X + Y;
+}
+
+// Would replace the standard library if it were published.
+[LuaType(Name = "string")]
+public static class Shadow
+{
+    [LuaCallable] public static int Len(string s) => -1;
+}
+
 // Extension methods offered as methods of the values they extend.
 [LuaType]
 public static class SampleExtensions

@@ -456,6 +456,15 @@ public sealed unsafe partial class ScriptVM
         foreach (var info in LuaTypeRegistry.All)
         {
             int top = lua_gettop(L);
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);
+            LuaMarshal.PushString(L, info.Name);
+            bool taken = lua_rawget(L, -2) != TNil;
+            lua_settop(L, top);
+            if (taken)
+            {
+                Engine.Log.Warning($"Lua binding: {info.Type.FullName} is not published as '{info.Name}', a standard global of that name exists");
+                continue;
+            }
             lua_newtable(L); // type table top+1
             lua_newtable(L); // getters     top+2
             lua_newtable(L); // setters     top+3
@@ -500,7 +509,7 @@ public sealed unsafe partial class ScriptVM
                 CallSetup(L, 1);
                 SetField(L, top + 4, "__call");
             }
-            else if (!info.Type.IsEnum && !(info.Type.IsAbstract && info.Type.IsSealed))
+            else
             {
                 lua_rawgeti(L, RegistryIndex, _callRef);
                 LuaMarshal.PushString(L, info.Name);
