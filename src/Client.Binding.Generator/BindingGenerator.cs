@@ -389,7 +389,8 @@ namespace Client.Binding.Generator
 
             body.Append("        ").Append(Uco).Append('\n');
             body.Append($"        private static int {entry}(global::System.IntPtr L)\n        {{\n            try\n            {{\n");
-            body.Append($"                int top = {Api}.lua_gettop(L);\n");
+            // A fixed-arity entry never looks at the count: its Lua trampoline passes exactly that many.
+            body.Append(arity >= 0 ? "                const int top = 0;\n" : $"                int top = {Api}.lua_gettop(L);\n");
             body.Append(needsVM ? "                var vm = global::Client.Library.Binding.ScriptVM.FromState(L);\n" : "                global::Client.Library.Binding.ScriptVM vm = null;\n");
             if (single != null)
             {

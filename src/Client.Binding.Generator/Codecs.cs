@@ -211,7 +211,7 @@ namespace Client.Binding.Generator
                 $"            public {name}(global::Client.Library.Binding.LuaFunction f) : base(f) {{ }}\n\n" +
                 $"            public {rt} Invoke({string.Join(", ", args)})\n            {{\n" +
                 $"                var f = Function;\n                var vm = f.VM;\n                var L = vm.Handle;\n" +
-                $"                int top = f.BeginCall();\n{pushes}{body}            }}\n        }}\n");
+                $"                int top = f.BeginCall({k});\n{pushes}{body}            }}\n        }}\n");
             // Entry for calling a delegate made in C# from Lua: d(args) through __call.
             string caller = cls + "_call";
             if (!_callers.Contains(caller))

@@ -32,9 +32,9 @@ public sealed class LuaFunction : LuaRef
 
     /// <summary>Pushes the message handler and this function; the caller pushes the arguments.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
-    public int BeginCall()
+    public int BeginCall(int room = 0)
     {
-        int top = VM.BeginCall();
+        int top = VM.BeginCall(room);
         Push(VM.Handle);
         return top;
     }

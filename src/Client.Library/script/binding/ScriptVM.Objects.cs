@@ -415,6 +415,16 @@ public sealed unsafe partial class ScriptVM
         if (m.Setter != IntPtr.Zero) { lua_pushcfunction(L, m.Setter); SetField(L, setters, m.Name); }
     }
 
+    /// <summary>
+    /// Pushes a Lua function that calls the native entry <paramref name="fn"/> (an [UnmanagedCallersOnly]
+    /// lua_CFunction) through the error trampoline: the entry reports an error by returning
+    /// <see cref="LuaMarshal.Fail(IntPtr, string)"/>, and the trampoline raises it in Lua. For built-in
+    /// modules written on the raw API. <paramref name="arity"/> fixes the argument count (-1: any);
+    /// <paramref name="results"/> is 0, 1, 2 or -1 for any number.
+    /// </summary>
+    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity = -1, int results = -1) =>
+        PushWrapped(L, (IntPtr)fn, arity, results);
+
     /// <summary>Pushes the Lua trampoline in front of a CLR entry.</summary>
     private void PushWrapped(IntPtr L, IntPtr fn, int arity, int results)
     {

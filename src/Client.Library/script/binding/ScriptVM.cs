@@ -319,13 +319,15 @@ public sealed unsafe partial class ScriptVM : IDisposable
 
     // ---------- protected calls ----------
 
-    /// <summary>Pushes the message handler; returns the stack top to restore after the call.</summary>
+    /// <summary>Pushes the message handler; returns the stack top to restore after the call. Lua leaves
+    /// at least 20 free slots to every C frame and at top level, enough for the handler, the function
+    /// and a few arguments; callers that push more ask for room first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int BeginCall()
+    internal int BeginCall(int room = 0)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(ScriptVM));
         var L = Handle;
-        lua_checkstack(L, 24);
+        if (room > 8 && lua_checkstack(L, room + 4) == 0) throw new InvalidOperationException("Lua stack overflow");
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, _msghRef);
         return top;
@@ -407,7 +409,7 @@ public sealed unsafe partial class ScriptVM
     {
         var L = Handle;
         int n = args?.Length ?? 0;
-        lua_checkstack(L, n + 4);
+        if (lua_checkstack(L, n + 4) == 0) throw new InvalidOperationException("Lua stack overflow");
         for (int i = 0; i < n; i++) PushAny(L, args![i]);
         if (!EndCall(top, n, MultRet)) return null;
         int count = lua_gettop(L) - top - 1;
