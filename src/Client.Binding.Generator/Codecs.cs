@@ -63,14 +63,14 @@ namespace Client.Binding.Generator
             switch (type.SpecialType)
             {
                 case SpecialType.System_Boolean: return Simple("boolean", "TryBoolean", "ScoreBoolean", M + ".PushBoolean(L, {0});");
-                case SpecialType.System_SByte: return Simple("sbyte", "TrySByte", "ScoreInteger", integer);
-                case SpecialType.System_Byte: return Simple("byte", "TryByte", "ScoreInteger", integer);
-                case SpecialType.System_Int16: return Simple("short", "TryInt16", "ScoreInteger", integer);
-                case SpecialType.System_UInt16: return Simple("ushort", "TryUInt16", "ScoreInteger", integer);
-                case SpecialType.System_Int32: return Simple("int", "TryInt32", "ScoreInteger", integer);
-                case SpecialType.System_UInt32: return Simple("uint", "TryUInt32", "ScoreInteger", integer);
+                case SpecialType.System_SByte: return Simple("sbyte", "TryInteger<sbyte>", "ScoreInteger", integer);
+                case SpecialType.System_Byte: return Simple("byte", "TryInteger<byte>", "ScoreInteger", integer);
+                case SpecialType.System_Int16: return Simple("short", "TryInteger<short>", "ScoreInteger", integer);
+                case SpecialType.System_UInt16: return Simple("ushort", "TryInteger<ushort>", "ScoreInteger", integer);
+                case SpecialType.System_Int32: return Simple("int", "TryInteger<int>", "ScoreInteger", integer);
+                case SpecialType.System_UInt32: return Simple("uint", "TryInteger<uint>", "ScoreInteger", integer);
                 case SpecialType.System_Int64: return Simple("long", "TryInt64", "ScoreInteger", integer);
-                case SpecialType.System_UInt64: return Simple("ulong", "TryUInt64", "ScoreInteger", Api + ".lua_pushinteger(L, unchecked((long)({0})));");
+                case SpecialType.System_UInt64: return Simple("ulong", "TryInteger<ulong>", "ScoreInteger", Api + ".lua_pushinteger(L, unchecked((long)({0})));");
                 case SpecialType.System_Single: return Simple("float", "TrySingle", "ScoreFloat", number);
                 case SpecialType.System_Double: return Simple("double", "TryDouble", "ScoreFloat", number);
                 case SpecialType.System_Decimal: return Simple("decimal", "TryDecimal", "ScoreFloat", number);

@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -81,54 +82,17 @@ public static unsafe class LuaMarshal
         return ok != 0;
     }
 
-    public static bool TryUInt64(IntPtr L, int i, out ulong v)
+    /// <summary>An integer that fits in <typeparamref name="T"/>; false (and 0) otherwise. The range
+    /// test folds to constants for each T.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryInteger<T>(IntPtr L, int i, out T v) where T : struct, IBinaryInteger<T>, IMinMaxValue<T>
     {
-        bool ok = TryInt64(L, i, out long x) && x >= 0;
-        v = ok ? (ulong)x : 0;
+        bool ok = TryInt64(L, i, out long x) && (Int128)x >= Int128.CreateTruncating(T.MinValue) && (Int128)x <= Int128.CreateTruncating(T.MaxValue);
+        v = ok ? T.CreateTruncating(x) : T.Zero;
         return ok;
     }
 
-    public static bool TryInt32(IntPtr L, int i, out int v)
-    {
-        bool ok = TryInt64(L, i, out long x) && x is >= int.MinValue and <= int.MaxValue;
-        v = ok ? (int)x : 0;
-        return ok;
-    }
-
-    public static bool TryUInt32(IntPtr L, int i, out uint v)
-    {
-        bool ok = TryInt64(L, i, out long x) && x is >= 0 and <= uint.MaxValue;
-        v = ok ? (uint)x : 0;
-        return ok;
-    }
-
-    public static bool TryInt16(IntPtr L, int i, out short v)
-    {
-        bool ok = TryInt64(L, i, out long x) && x is >= short.MinValue and <= short.MaxValue;
-        v = ok ? (short)x : (short)0;
-        return ok;
-    }
-
-    public static bool TryUInt16(IntPtr L, int i, out ushort v)
-    {
-        bool ok = TryInt64(L, i, out long x) && x is >= 0 and <= ushort.MaxValue;
-        v = ok ? (ushort)x : (ushort)0;
-        return ok;
-    }
-
-    public static bool TryByte(IntPtr L, int i, out byte v)
-    {
-        bool ok = TryInt64(L, i, out long x) && x is >= 0 and <= byte.MaxValue;
-        v = ok ? (byte)x : (byte)0;
-        return ok;
-    }
-
-    public static bool TrySByte(IntPtr L, int i, out sbyte v)
-    {
-        bool ok = TryInt64(L, i, out long x) && x is >= sbyte.MinValue and <= sbyte.MaxValue;
-        v = ok ? (sbyte)x : (sbyte)0;
-        return ok;
-    }
+    public static bool TryInt32(IntPtr L, int i, out int v) => TryInteger(L, i, out v);
 
     public static bool TryDouble(IntPtr L, int i, out double v)
     {

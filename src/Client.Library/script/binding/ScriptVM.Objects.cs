@@ -581,16 +581,27 @@ public sealed unsafe partial class ScriptVM
         catch (Exception e) { return LuaMarshal.Fail(L, e); }
     }
 
+    /// <summary>The list at 1 and the index at 2; an error text when either is wrong.</summary>
+    private static string? ListItem(ScriptVM vm, IntPtr L, out System.Collections.IList list, out int index)
+    {
+        index = 0;
+        list = null!;
+        if (!vm.TrySelf<System.Collections.IList>(L, out var found)) return "not a list";
+        list = found;
+        LuaMarshal.TryInt64(L, 2, out long i);
+        if (i < 0 || i >= list.Count) return $"index {i} is outside the list (0 to {list.Count - 1})";
+        index = (int)i;
+        return null;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ListGetEntry(IntPtr L)
     {
         try
         {
             var vm = FromState(L);
-            if (!vm.TrySelf<System.Collections.IList>(L, out var list)) return LuaMarshal.Fail(L, "not a list");
-            LuaMarshal.TryInt64(L, 2, out long i);
-            if (i < 0 || i >= list.Count) return LuaMarshal.Fail(L, $"index {i} is outside the list (0 to {list.Count - 1})");
-            vm.PushAny(L, list[(int)i]);
+            if (ListItem(vm, L, out var list, out int i) is { } error) return LuaMarshal.Fail(L, error);
+            vm.PushAny(L, list[i]);
             return 1;
         }
         catch (Exception e) { return LuaMarshal.Fail(L, e); }
@@ -602,10 +613,8 @@ public sealed unsafe partial class ScriptVM
         try
         {
             var vm = FromState(L);
-            if (!vm.TrySelf<System.Collections.IList>(L, out var list)) return LuaMarshal.Fail(L, "not a list");
-            LuaMarshal.TryInt64(L, 2, out long i);
-            if (i < 0 || i >= list.Count) return LuaMarshal.Fail(L, $"index {i} is outside the list (0 to {list.Count - 1})");
-            list[(int)i] = vm.ToObject(L, 3);
+            if (ListItem(vm, L, out var list, out int i) is { } error) return LuaMarshal.Fail(L, error);
+            list[i] = vm.ToObject(L, 3);
             return 0;
         }
         catch (Exception e) { return LuaMarshal.Fail(L, e); }

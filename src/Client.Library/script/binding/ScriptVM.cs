@@ -193,32 +193,10 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public bool DoChunk(ReadOnlySpan<byte> code, string chunkName, LuaTable? env, out object?[] results)
     {
         results = [];
-        var L = Handle;
         int top = BeginCall();
-        if (!Load(L, code, ChunkName(chunkName)))
-        {
-            ReportError(L, withTraceback: false);
-            lua_settop(L, top);
-            return false;
-        }
-        if (env != null)
-        {
-            PushRef(L, env);
-            lua_setupvalue(L, -2, 1);
-        }
-        if (lua_pcall(L, 0, MultRet, top + 1) != Ok)
-        {
-            ReportError(L, withTraceback: true);
-            lua_settop(L, top);
-            return false;
-        }
-        int n = lua_gettop(L) - top - 1;
-        if (n > 0)
-        {
-            results = new object?[n];
-            for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
-        }
-        lua_settop(L, top);
+        if (!LoadChunk(code, chunkName, env, top)) return false;
+        if (!EndCall(top, 0, MultRet)) return false;
+        results = CollectResults(top);
         return true;
     }
 
@@ -235,20 +213,39 @@ public sealed unsafe partial class ScriptVM : IDisposable
     {
         var L = Handle;
         int top = lua_gettop(L);
+        if (!LoadChunk(code, chunkName, env, top)) return null;
+        var f = GetFunction(L, -1);
+        lua_settop(L, top);
+        return f;
+    }
+
+    /// <summary>Pushes the compiled chunk with its environment; on a compile error logs it and restores <paramref name="top"/>.</summary>
+    private bool LoadChunk(ReadOnlySpan<byte> code, string chunkName, LuaTable? env, int top)
+    {
+        var L = Handle;
         if (!Load(L, code, ChunkName(chunkName)))
         {
             ReportError(L, withTraceback: false);
             lua_settop(L, top);
-            return null;
+            return false;
         }
         if (env != null)
         {
             PushRef(L, env);
             lua_setupvalue(L, -2, 1);
         }
-        var f = GetFunction(L, -1);
+        return true;
+    }
+
+    /// <summary>The results of a finished call (above the handler at top + 1), then the stack back to top.</summary>
+    private object?[] CollectResults(int top)
+    {
+        var L = Handle;
+        int count = lua_gettop(L) - top - 1;
+        var results = count <= 0 ? [] : new object?[count];
+        for (int i = 0; i < count; i++) results[i] = ToObject(L, top + 2 + i);
         lua_settop(L, top);
-        return f;
+        return results;
     }
 
     /// <summary>Adds a module searcher after the standard ones: <c>require</c> then finds chunks through
@@ -412,10 +409,6 @@ public sealed unsafe partial class ScriptVM
         if (lua_checkstack(L, n + 4) == 0) throw new InvalidOperationException("Lua stack overflow");
         for (int i = 0; i < n; i++) PushAny(L, args![i]);
         if (!EndCall(top, n, MultRet)) return null;
-        int count = lua_gettop(L) - top - 1;
-        var results = count == 0 ? [] : new object?[count];
-        for (int i = 0; i < count; i++) results[i] = ToObject(L, top + 2 + i);
-        lua_settop(L, top);
-        return results;
+        return CollectResults(top);
     }
 }
