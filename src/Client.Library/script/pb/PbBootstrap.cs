@@ -1,7 +1,7 @@
 namespace Client.Library.Pb;
 
 /// <summary>
-/// The Lua side of the modules: wraps every raw C function so that its (marker, message)
+/// The Lua side of the modules: wraps every raw C function so that its (marker, message[, raw])
 /// result becomes a Lua error raised from Lua, builds the module tables and metatables and
 /// puts the modules in package.preload.
 /// </summary>
@@ -14,7 +14,10 @@ local error, next, ipairs = error, next, ipairs
 C.init(next)
 
 local function check(r, ...)
-  if r == ERR then error((...), 2) end
+  if r == ERR then
+    local e, raw = ...
+    error(e, raw and 0 or 2)
+  end
   return r, ...
 end
 
@@ -34,14 +37,14 @@ local pb = module("", { "load", "clear", "pack", "unpack", "type", "field", "typ
 local encode, decode, type_at, field_at = C.encode, C.decode, C.type_at, C.field_at
 
 function pb.encode(t, v)
-  local r, e = encode(t, v)
-  if r == ERR then error(e, 2) end
+  local r, e, raw = encode(t, v)
+  if r == ERR then error(e, raw and 0 or 2) end
   return r
 end
 
 function pb.decode(t, d, v)
-  local r, e = decode(t, d, v)
-  if r == ERR then error(e, 2) end
+  local r, e, raw = decode(t, d, v)
+  if r == ERR then error(e, raw and 0 or 2) end
   return r
 end
 
@@ -49,7 +52,7 @@ function pb.types()
   local i = 0
   return function()
     local n, name, base, kind = type_at(i)
-    if n == ERR then error(name, 2) end
+    if n == ERR then error(name, base and 0 or 2) end
     if n then
       i = n
       return name, base, kind
@@ -61,7 +64,7 @@ function pb.fields(t)
   local i = 0
   return function()
     local n, name, number, ftype, default, label, oname, oindex = field_at(t, i)
-    if n == ERR then error(name, 2) end
+    if n == ERR then error(name, number and 0 or 2) end
     if n then
       i = n
       return name, number, ftype, default, label, oname, oindex

@@ -72,7 +72,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
             return false;
         }
         lua_pushvalue(L, idx);
-        if (PCall(L, 1, 1) != 0) throw new PbException(PbContext.PopErrorText(L));
+        if (PCall(L, 1, 1) != 0) throw new PbScriptError(luaL_ref(L, RegistryIndex));
         if (lua_type(L, -1) == TNil)
         {
             Pop(L, 1);
@@ -186,8 +186,16 @@ internal sealed unsafe class PbCodec(PbContext ctx)
             int top = lua_gettop(L);
             Writer.WriteVarint(f.PackedTag);
             int mark = Writer.BeginLength();
-            EncodeTagged(kf, top - 1, skip);
-            EncodeTagged(vf, top, skip);
+            try
+            {
+                EncodeTagged(kf, top - 1, skip);
+                EncodeTagged(vf, top, skip);
+            }
+            catch (PbException e) when (vf.Type != PbFieldType.Message)
+            {
+                // The entry's own field names ("key", "value") alone would not say which map.
+                throw new PbException($"{e.Message} (map '{f.Name}')");
+            }
             Writer.EndLength(mark);
             Pop(L, 1);
         }
@@ -200,7 +208,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         lua_rawgeti(L, RegistryIndex, _ctx.NextRef);
         lua_pushvalue(L, t);
         lua_pushvalue(L, -3);
-        if (PCall(L, 2, 2) != 0) throw new PbException(PbContext.PopErrorText(L));
+        if (PCall(L, 2, 2) != 0) throw new PbScriptError(luaL_ref(L, RegistryIndex));
         Remove(L, -3);
         if (lua_type(L, -2) != TNil) return true;
         Pop(L, 2);

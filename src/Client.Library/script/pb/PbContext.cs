@@ -8,8 +8,8 @@ namespace Client.Library.Pb;
 /// <summary>
 /// The pb modules of one Lua VM. Every module function is a C closure over <see cref="Entry"/>
 /// whose only upvalue, a light userdata, carries the context id and the operation. Failures
-/// come back to Lua as (marker, message); the Lua wrappers turn that into a Lua error, so no
-/// longjmp ever crosses a managed frame.
+/// come back to Lua as (marker, message[, raw]); the Lua wrappers turn that into a Lua error
+/// (raw: a hook's own error value, raised unchanged), so no longjmp ever crosses a managed frame.
 /// </summary>
 internal sealed unsafe partial class PbContext
 {
@@ -145,6 +145,15 @@ internal sealed unsafe partial class PbContext
         catch (PbException e)
         {
             return Fail(L, e.Message);
+        }
+        catch (PbScriptError e)
+        {
+            lua_settop(L, 0);
+            lua_pushlightuserdata(L, (void*)ErrorMarker);
+            lua_rawgeti(L, RegistryIndex, e.Ref);
+            luaL_unref(L, RegistryIndex, e.Ref);
+            lua_pushboolean(L, 1);
+            return 3;
         }
         catch (Exception e)
         {
@@ -307,13 +316,4 @@ internal sealed unsafe partial class PbContext
         return st.Db.Find(name) ?? throw ArgError(arg, fname, $"type '{Encoding.UTF8.GetString(name)}' does not exist");
     }
 
-    /// <summary>The text of the error value a failed pcall left on top (popped).</summary>
-    public static string PopErrorText(IntPtr L)
-    {
-        string text = lua_type(L, -1) == TString || lua_type(L, -1) == TNumber
-            ? ToManagedString(L, -1)!
-            : $"(error object is a {TypeNameAt(L, -1)} value)";
-        Pop(L, 1);
-        return text;
-    }
 }

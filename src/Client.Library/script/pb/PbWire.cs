@@ -7,6 +7,15 @@ namespace Client.Library.Pb;
 internal sealed class PbException(string message) : Exception(message);
 
 /// <summary>
+/// An error raised by script code that a call ran (a hook): the error value is kept in the
+/// registry under <see cref="Ref"/> and raised again unchanged.
+/// </summary>
+internal sealed class PbScriptError(int errorRef) : Exception("error in a hook")
+{
+    public readonly int Ref = errorRef;
+}
+
+/// <summary>
 /// Reads wire-format values from pinned or native memory between Pos and End. Offsets in
 /// messages are 1-based positions in the whole input.
 /// </summary>
