@@ -13,12 +13,12 @@ local error, next, ipairs = error, next, ipairs
 
 C.init(next)
 
-local function check(r, ...)
-  if r == ERR then
-    local e, raw = ...
+local function check(...)
+  if ... == ERR then
+    local _, e, raw = ...
     error(e, raw and 0 or 2)
   end
-  return r, ...
+  return ...
 end
 
 local function wrap(f)

@@ -303,6 +303,8 @@ internal sealed unsafe class PbCodec(PbContext ctx)
     private void EncodeSubMessage(PbField f, int idx)
     {
         var t = f.TypeRef!;
+        // Writing an empty message for a type that is not loaded would lose the data silently.
+        if (!t.Live) throw new PbException($"type '{t.Name}' of field '{f.Name}' is not loaded");
         bool pushed = _st.UseEncHooks && t.HasEncodeHook && CallHook(t, PbState.EncodeHookSlot, idx);
         if (pushed) idx = lua_gettop(L);
         if (lua_type(L, idx) != TTable) throw Bad(f, "table", idx);
