@@ -19,6 +19,8 @@ public class ErrorTests
     [InlineData("pbtest.All3", "1A 03 01 02", "invalid bytes length: 3 (at offset 2)")]
     [InlineData("pbtest.All3", "1A 02 01 80", "invalid varint value at offset 4")]
     [InlineData("pbtest.All3", "5A 03 0A 05 61", "invalid bytes length: 5 (at offset 4)")]
+    [InlineData("pbtest.Grouped", "0B 10 01", "un-finished group 1 at offset 2")]
+    [InlineData("pbtest.Grouped", "0B 10 01 1C", "mismatched group end at offset 4")]
     [InlineData("pbtest.All3", "5A 03 12 01 61", "type mismatch for field 'value' at offset 3, varint expected")]
     public void CorruptOrTruncatedInputRaises(string type, string hex, string message)
     {

@@ -103,3 +103,23 @@ public class All3
     [ProtoMember(22)] public Person2? Person;
     [ProtoMember(1000)] public int Far;
 }
+
+[ProtoContract]
+public class Grouped
+{
+    [ProtoMember(1, DataFormat = DataFormat.Group)] public GroupItem? Item;
+    [ProtoMember(3, DataFormat = DataFormat.Group)] public List<GroupEntry> Entry = new();
+    [ProtoMember(5)] public int? After;
+}
+
+[ProtoContract]
+public class GroupItem
+{
+    [ProtoMember(2)] public int? A;
+}
+
+[ProtoContract]
+public class GroupEntry
+{
+    [ProtoMember(4)] public string? S;
+}

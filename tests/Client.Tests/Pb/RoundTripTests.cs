@@ -101,6 +101,10 @@ public class RoundTripTests
     {
         { "pbtest.All3", All3Lua, All3Net() },
         { "pbtest.Scalars2", Scalars2Lua, Scalars2Net() },
+        {
+            "pbtest.Grouped", "return { item = { a = 7 }, entry = { { s = 'x' }, { s = 'yz' } }, after = 9 }",
+            new Grouped { Item = new GroupItem { A = 7 }, Entry = [new GroupEntry { S = "x" }, new GroupEntry { S = "yz" }], After = 9 }
+        },
     };
 
     private static byte[] Serialize(object o)
@@ -133,7 +137,7 @@ public class RoundTripTests
             local got = pb.decode("{{type}}", NET)
             pb.option "encode_order"
             assert(pb.encode("{{type}}", got) == NET, "re-encoding differs")
-            if "{{type}}" == "pbtest.All3" then check_eq(expected, got) end
+            if "{{type}}" ~= "pbtest.Scalars2" then check_eq(expected, got) end
             """);
     }
 

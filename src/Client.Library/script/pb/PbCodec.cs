@@ -123,7 +123,6 @@ internal sealed unsafe class PbCodec(PbContext ctx)
     /// <summary>Encodes one field of t whose value is at idx (not nil).</summary>
     public void EncodeField(PbType t, PbField f, int idx)
     {
-        if (f.Type == PbFieldType.Group) return;
         if (!f.Repeated)
         {
             EncodeTagged(f, idx, t.ImplicitPresence && f.OneofIndex == 0 && !_st.EncodeDefaultValues);
@@ -221,6 +220,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         switch (f.Type)
         {
             case PbFieldType.Message:
+            case PbFieldType.Group:
                 EncodeSubMessage(f, idx);
                 return true;
             case PbFieldType.Enum:
@@ -308,9 +308,17 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         bool pushed = _st.UseEncHooks && t.HasEncodeHook && CallHook(t, PbState.EncodeHookSlot, idx);
         if (pushed) idx = lua_gettop(L);
         if (lua_type(L, idx) != TTable) throw Bad(f, "table", idx);
-        int mark = Writer.BeginLength();
-        EncodeMessage(t, idx);
-        Writer.EndLength(mark);
+        if (f.Type == PbFieldType.Group)
+        {
+            EncodeMessage(t, idx);
+            Writer.WriteVarint((ulong)(uint)f.Number << 3 | PbWire.EndGroup);
+        }
+        else
+        {
+            int mark = Writer.BeginLength();
+            EncodeMessage(t, idx);
+            Writer.EndLength(mark);
+        }
         if (pushed) Pop(L, 1);
     }
 
@@ -343,18 +351,20 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         new($"type mismatch for field '{f.Name}' at offset {at + 1}, {PbWire.WireName(f.WireType)} expected for type {PbWire.TypeName(f.Type)}, got {PbWire.WireName(wt)}");
 
     /// <summary>Decodes a whole message from r into the table at targetIdx (0: a new one); leaves the result on top.</summary>
-    public void DecodeTop(PbType t, ref PbReader r, int targetIdx, bool hook)
+    public void DecodeTop(PbType t, ref PbReader r, int targetIdx, bool hook, int group = 0)
     {
         if (targetIdx != 0) lua_pushvalue(L, targetIdx);
         else NewMessageTable(t);
-        DecodeMessage(t, ref r, lua_gettop(L));
+        DecodeMessage(t, ref r, lua_gettop(L), group);
         if (hook) ApplyDecodeHook(t);
     }
 
     private void NewMessageTable(PbType t) => lua_createtable(L, 0, Math.Min(t.Fields.Length, 64));
 
-    private void DecodeMessage(PbType t, ref PbReader r, int tIdx)
+    /// <summary>Reads fields up to the end of r, or for a group (its field number given) up to its end tag.</summary>
+    private void DecodeMessage(PbType t, ref PbReader r, int tIdx, int group = 0)
     {
+        int start = r.Pos;
         Enter(t.Name, r.Pos);
         t.EnsureLayout(_db);
         bool defaults = WantsDefaults(t);
@@ -368,8 +378,14 @@ internal sealed unsafe class PbCodec(PbContext ctx)
             int wt = (int)(tag & 7);
             ulong number = tag >> 3;
             if (number == 0 || number > int.MaxValue) throw new PbException($"invalid tag {tag} at offset {at + 1}");
+            if (wt == PbWire.EndGroup && group != 0)
+            {
+                if (number != (ulong)group) throw new PbException($"mismatched group end at offset {at + 1}");
+                group = 0;
+                break;
+            }
             var f = t.FieldByNumber((int)number);
-            if (f == null || f.Type == PbFieldType.Group)
+            if (f == null)
             {
                 r.Skip(wt, (int)number);
                 continue;
@@ -377,6 +393,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
             DecodeField(f, wt, ref r, tIdx, at, seen);
             seen[f.Index >> 6] |= 1UL << f.Index;
         }
+        if (group != 0) throw new PbException($"un-finished group {group} at offset {start + 1}");
         if (defaults && !t.HasDefaultsTable) FillDefaults(t, tIdx, seen);
         if (_st.DefaultMode == PbDefaultMode.Metatable)
         {
@@ -533,6 +550,9 @@ internal sealed unsafe class PbCodec(PbContext ctx)
                 DecodeTop(f.TypeRef!, ref sub, 0, hook: true);
                 return;
             }
+            case PbFieldType.Group:
+                DecodeTop(f.TypeRef!, ref r, 0, hook: true, group: f.Number);
+                return;
             case PbFieldType.String:
             case PbFieldType.Bytes:
             {
