@@ -40,9 +40,6 @@ internal static unsafe partial class LuaNative
     public static extern int lua_checkstack(IntPtr L, int n);
 
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
-    public static extern int lua_absindex(IntPtr L, int idx);
-
-    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]
     public static extern int lua_type(IntPtr L, int idx);
 
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition]

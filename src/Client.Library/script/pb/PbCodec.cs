@@ -374,20 +374,17 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         while (r.Pos < r.End)
         {
             int at = r.Pos;
-            ulong tag = r.ReadVarint();
-            int wt = (int)(tag & 7);
-            ulong number = tag >> 3;
-            if (number == 0 || number > int.MaxValue) throw new PbException($"invalid tag {tag} at offset {at + 1}");
+            int number = r.ReadTag(out int wt);
             if (wt == PbWire.EndGroup && group != 0)
             {
-                if (number != (ulong)group) throw new PbException($"mismatched group end at offset {at + 1}");
+                if (number != group) throw new PbException($"mismatched group end at offset {at + 1}");
                 group = 0;
                 break;
             }
-            var f = t.FieldByNumber((int)number);
+            var f = t.FieldByNumber(number);
             if (f == null)
             {
-                r.Skip(wt, (int)number);
+                r.Skip(wt, number);
                 continue;
             }
             DecodeField(f, wt, ref r, tIdx, at, seen);
@@ -504,14 +501,11 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         while (sub.Pos < sub.End)
         {
             int at = sub.Pos;
-            ulong tag = sub.ReadVarint();
-            int wt = (int)(tag & 7);
-            ulong number = tag >> 3;
-            if (number == 0 || number > int.MaxValue) throw new PbException($"invalid tag {tag} at offset {at + 1}");
+            int number = sub.ReadTag(out int wt);
             var g = number == 1 ? kf : number == 2 ? vf : null;
             if (g == null)
             {
-                sub.Skip(wt, (int)number);
+                sub.Skip(wt, number);
                 continue;
             }
             if (wt != g.WireType) throw Mismatch(g, wt, at);

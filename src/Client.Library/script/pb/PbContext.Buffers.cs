@@ -43,7 +43,7 @@ internal sealed unsafe partial class PbContext
     {
         if (IsNoneOrNil(L, arg)) return [];
         var all = DataCopy(L, arg, fname);
-        var (start, count) = PbValues.Range(OptInteger(L, arg + 1, fname, 1), OptInteger(L, arg + 2, fname, -1), all.Length);
+        var (start, count) = OptRange(L, arg + 1, fname, all.Length);
         return start == 0 && count == all.Length ? all : all.AsSpan(start, count).ToArray();
     }
 
@@ -109,7 +109,7 @@ internal sealed unsafe partial class PbContext
             {
                 var s = CheckSlice(L, 1, "result");
                 int left = s.Cur.End - s.Cur.Pos;
-                var (start, count) = PbValues.Range(OptInteger(L, 2, "result", 1), OptInteger(L, 3, "result", -1), left);
+                var (start, count) = OptRange(L, 2, "result", left);
                 PushBytes(L, s.Data.AsSpan(s.Cur.Pos + start, count));
                 return 1;
             }
@@ -278,7 +278,7 @@ internal sealed unsafe partial class PbContext
             {
                 string fname = op == PbOp.BufferResult ? "result" : "tohex";
                 var w = CheckBuffer(L, 1, fname).Writer;
-                var (start, count) = PbValues.Range(OptInteger(L, 2, fname, 1), OptInteger(L, 3, fname, -1), w.Length);
+                var (start, count) = OptRange(L, 2, fname, w.Length);
                 var bytes = w.Buffer.AsSpan(start, count);
                 if (op == PbOp.BufferResult) PushBytes(L, bytes);
                 else PushString(L, PbValues.ToHex(bytes));

@@ -460,7 +460,7 @@ internal sealed unsafe partial class PbContext
     private int ToHexOp(IntPtr L)
     {
         var bytes = DataCopy(L, 1, "tohex");
-        var (start, count) = PbValues.Range(OptInteger(L, 2, "tohex", 1), OptInteger(L, 3, "tohex", -1), bytes.Length);
+        var (start, count) = OptRange(L, 2, "tohex", bytes.Length);
         PushString(L, PbValues.ToHex(bytes.AsSpan(start, count)));
         return 1;
     }

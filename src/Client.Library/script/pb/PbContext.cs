@@ -307,6 +307,10 @@ internal sealed unsafe partial class PbContext
     public static long OptInteger(IntPtr L, int arg, string fname, long def) =>
         IsNoneOrNil(L, arg) ? def : CheckInteger(L, arg, fname);
 
+    /// <summary>The optional range arguments i (default 1) and j (default -1) over len bytes.</summary>
+    public static (int Start, int Count) OptRange(IntPtr L, int arg, string fname, int len) =>
+        PbValues.Range(OptInteger(L, arg, fname, 1), OptInteger(L, arg + 1, fname, -1), len);
+
     public static double CheckNumber(IntPtr L, int arg, string fname) =>
         PbValues.TryToNumber(L, arg, out double v) ? v : throw TypeError(L, arg, fname, "number");
 

@@ -77,8 +77,8 @@ internal static unsafe class PbDescriptorLoader
 
     private static void SkipTag(ref PbReader r, ulong tag)
     {
-        if ((tag >> 3) == 0) throw new PbException("invalid tag");
-        r.Skip((int)(tag & 7), (int)Math.Min(tag >> 3, int.MaxValue));
+        if ((tag >> 3) == 0 || (tag >> 3) > int.MaxValue) throw new PbException("invalid tag");
+        r.Skip((int)(tag & 7), (int)(tag >> 3));
     }
 
     private static string ReadString(ref PbReader r) => Encoding.UTF8.GetString(r.ReadBytes());
@@ -276,7 +276,7 @@ internal static unsafe class PbDescriptorLoader
     private static void ApplyExtension(PbDatabase db, string scope, FieldModel x, PbSyntax syntax, Func<string, int> intern)
     {
         if (x.Extendee == null) return;
-        var target = db.GetOrAdd(Qualify(scope, x.Extendee));
+        var target = db.GetOrAdd(Qualify(x.Extendee));
         var field = MakeField(db, scope, x, syntax, intern, extension: true);
         var fields = target.Fields.Where(f => f.Number != field.Number).Append(field).OrderBy(f => f.Number).ToArray();
         target.SetFields(fields, target.Oneofs);
@@ -299,7 +299,7 @@ internal static unsafe class PbDescriptorLoader
         };
         if (f.TypeName != null && (type == PbFieldType.Message || type == PbFieldType.Enum || type == PbFieldType.Group))
         {
-            field.TypeRef = db.GetOrAdd(Qualify(scope, f.TypeName));
+            field.TypeRef = db.GetOrAdd(Qualify(f.TypeName));
             field.TypeName = field.TypeRef.Name;
         }
         field.Packed = repeated && PbWire.IsPackable(type) && (f.Packed ?? syntax != PbSyntax.Proto2);
@@ -308,6 +308,6 @@ internal static unsafe class PbDescriptorLoader
         return field;
     }
 
-    // protoc writes fully qualified names; a relative one is taken as relative to the file's package root.
-    private static string Qualify(string scope, string name) => name.StartsWith('.') ? name : "." + name;
+    // protoc writes fully qualified names; anything else is taken as relative to the root.
+    private static string Qualify(string name) => name.StartsWith('.') ? name : "." + name;
 }

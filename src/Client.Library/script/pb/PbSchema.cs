@@ -28,9 +28,6 @@ internal static class PbWire
     public static bool IsPackable(PbFieldType t) =>
         t != PbFieldType.String && t != PbFieldType.Bytes && t != PbFieldType.Message && t != PbFieldType.Group && t != PbFieldType.None;
 
-    public static bool Is64Bit(PbFieldType t) =>
-        t is PbFieldType.Int64 or PbFieldType.UInt64 or PbFieldType.SInt64 or PbFieldType.Fixed64 or PbFieldType.SFixed64;
-
     public static string WireName(int wt) => wt switch
     {
         Varint => "varint",

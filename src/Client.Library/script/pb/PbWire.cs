@@ -56,20 +56,15 @@ internal unsafe struct PbReader(byte* data, int pos, int end)
         throw new PbException($"invalid varint value at offset {Pos + 1}");
     }
 
-    public bool TryReadVarint(out ulong v)
+    /// <summary>Reads a field tag; returns the field number and gives the wire type.</summary>
+    public int ReadTag(out int wireType)
     {
-        int save = Pos;
-        try
-        {
-            v = ReadVarint();
-            return true;
-        }
-        catch (PbException)
-        {
-            Pos = save;
-            v = 0;
-            return false;
-        }
+        int at = Pos;
+        ulong tag = ReadVarint();
+        wireType = (int)(tag & 7);
+        ulong number = tag >> 3;
+        if (number == 0 || number > int.MaxValue) throw new PbException($"invalid tag {tag} at offset {at + 1}");
+        return (int)number;
     }
 
     public uint ReadFixed32()
@@ -105,8 +100,6 @@ internal unsafe struct PbReader(byte* data, int pos, int end)
         return s;
     }
 
-    public readonly ReadOnlySpan<byte> Span(int start, int length) => new(Data + start, length);
-
     /// <summary>Skips one value of the given wire type (a whole group for a group start).</summary>
     public void Skip(int wireType, int number, int depth = 0)
     {
@@ -123,18 +116,18 @@ internal unsafe struct PbReader(byte* data, int pos, int end)
             }
             case PbWire.StartGroup:
                 if (depth >= PbLimits.MaxDepth) throw new PbException($"group nesting too deep at offset {Pos + 1}");
+                int start = Pos;
                 while (true)
                 {
                     int at = Pos;
-                    if (Pos >= End) throw new PbException($"un-finished group {number} at offset {at + 1}");
-                    ulong tag = ReadVarint();
-                    int wt = (int)(tag & 7);
+                    if (Pos >= End) throw new PbException($"un-finished group {number} at offset {start + 1}");
+                    int inner = ReadTag(out int wt);
                     if (wt == PbWire.EndGroup)
                     {
-                        if ((tag >> 3) != (ulong)number) throw new PbException($"mismatched group end at offset {at + 1}");
+                        if (inner != number) throw new PbException($"mismatched group end at offset {at + 1}");
                         break;
                     }
-                    Skip(wt, (int)Math.Min(tag >> 3, int.MaxValue), depth + 1);
+                    Skip(wt, inner, depth + 1);
                 }
                 break;
             default:
@@ -160,8 +153,6 @@ internal sealed class PbWriter
     public byte[] Buffer => _buf;
 
     public ReadOnlySpan<byte> Written => new(_buf, 0, Length);
-
-    public Span<byte> Range(int start, int length) => new(_buf, start, length);
 
     public void Clear() => Length = 0;
 
