@@ -45,6 +45,23 @@ public class SchemaTests
     }
 
     [Fact]
+    public void ExtensionsBecomeFieldsOfTheExtendedType()
+    {
+        using var lua = new PbLua();
+        var r = lua.Run("""
+            local msg = { base = 1, ext_name = "e", nested_ext = { 5, 6 } }
+            local data = pb.encode("pbtest.Extendable", msg)
+            check_eq(pb.decode("pbtest.Extendable", data), msg)
+            check_eq({ pb.field("pbtest.Extendable", "nested_ext") }, { "nested_ext", 101, "int32", nil, "repeated" })
+            -- Loading the set again leaves the extended type as it was.
+            assert(pb.load(DESC))
+            check_eq(pb.decode("pbtest.Extendable", data), msg)
+            return pb.tohex(data)
+            """);
+        Assert.Equal("08 01 A2 06 01 65 A8 06 05 A8 06 06", r[0]);
+    }
+
+    [Fact]
     public void LoadReportsWhereABrokenSetStopsAndKeepsWhatWasLoaded()
     {
         using var lua = new PbLua();

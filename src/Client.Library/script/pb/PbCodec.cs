@@ -56,7 +56,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
     private void Enter(string what, int offset = -1)
     {
         if (++_depth > PbLimits.MaxDepth)
-            throw new PbException(offset >= 0 ? $"message nesting too deep at offset {offset + 1}" : $"message nesting too deep at field '{what}'");
+            throw new PbException(offset >= 0 ? $"message nesting too deep at offset {offset + 1}" : $"message nesting too deep in '{what}'");
         CheckStack(8);
     }
 

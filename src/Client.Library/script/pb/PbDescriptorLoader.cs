@@ -189,6 +189,7 @@ internal static unsafe class PbDescriptorLoader
             }
         }
         if (f.Type < 1 || f.Type > 18) throw new PbException("invalid field type");
+        if (f.Number < 1 || f.Number > 536870911) throw new PbException("invalid field number");
         return f;
     }
 

@@ -193,7 +193,8 @@ internal sealed class PbType
         else
         {
             _byNumber = [];
-            _bySparseNumber = sorted.ToDictionary(f => f.Number);
+            _bySparseNumber = new Dictionary<int, PbField>(sorted.Length);
+            foreach (var f in sorted) _bySparseNumber.TryAdd(f.Number, f);
         }
         LayoutVersion = -1;
     }

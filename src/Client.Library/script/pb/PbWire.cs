@@ -173,7 +173,7 @@ internal sealed class PbWriter
     {
         long need = (long)Length + more;
         if (need > Array.MaxLength) throw new PbException("buffer too large");
-        long size = Math.Max(need, Math.Min((long)_buf.Length * 2, Array.MaxLength));
+        long size = Math.Max(Math.Max(need, 16), Math.Min((long)_buf.Length * 2, Array.MaxLength));
         Array.Resize(ref _buf, (int)size);
     }
 
