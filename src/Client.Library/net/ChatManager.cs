@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Library.Binding;
 
 namespace Client.Library;
@@ -13,6 +14,11 @@ public class ChatManager : SingletonBehaviour<ChatManager>
     private int maxChatCount = 100;
     private readonly Dictionary<int, long> timeMap = new();
     private VertxBehaviour? eventBus;
+
+    /// <summary>The manager, created on first access. Declared here because the binding offers no members of
+    /// generic bases.</summary>
+    [LuaCallable]
+    public static new ChatManager instance => SingletonBehaviour<ChatManager>.instance;
 
     [LuaCallable]
     public bool hasNewChat { get; set; }
@@ -57,11 +63,12 @@ public class ChatManager : SingletonBehaviour<ChatManager>
     [LuaCallable]
     public bool isConnected() => Bus?.isConnected() ?? false;
 
+    /// <summary><paramref name="headers"/>: a table of texts by text key, or nil for none.</summary>
     [LuaCallable]
-    public void Send(string address, IDictionary<string, string>? headers, string? body) => Bus?.Send(address, headers, body);
+    public void Send(string address, LuaTable? headers, string? body) => Bus?.Send(address, Headers(headers), body);
 
     [LuaCallable]
-    public void Publish(string address, IDictionary<string, string>? headers, string? body) => Bus?.Publish(address, headers, body);
+    public void Publish(string address, LuaTable? headers, string? body) => Bus?.Publish(address, Headers(headers), body);
 
     [LuaCallable]
     public void Register(string address, OnMsgReceivedAction? handler) => Bus?.Register(address, handler);
@@ -71,8 +78,8 @@ public class ChatManager : SingletonBehaviour<ChatManager>
 
     /// <summary><paramref name="onReply"/> gets (none, reply) or ("connection error or time out", none).</summary>
     [LuaCallable]
-    public void Request(string address, IDictionary<string, string>? headers, string? body, OnChatMsgReceivedAction? onReply) =>
-        Bus?.Request(address, headers, body, onReply);
+    public void Request(string address, LuaTable? headers, string? body, OnChatMsgReceivedAction? onReply) =>
+        Bus?.Request(address, Headers(headers), body, onReply);
 
     [LuaCallable]
     public void StartHeart() => Bus?.StartHeart();
@@ -115,6 +122,29 @@ public class ChatManager : SingletonBehaviour<ChatManager>
 
     [LuaCallable]
     public bool HasNewChat() => hasNewChat;
+
+    /// <summary>The header map of a script's table: text keys, and values that are texts, numbers or booleans.</summary>
+    private static Dictionary<string, string>? Headers(LuaTable? table)
+    {
+        if (table is null) return null;
+        var map = new Dictionary<string, string>();
+        foreach (var (key, value) in table.Pairs())
+        {
+            string? text = value switch
+            {
+                string t => t,
+                bool b => b ? "true" : "false",
+                double d => d.ToString("R", CultureInfo.InvariantCulture),
+                IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
+                _ => null,
+            };
+            if (key is string name && text is not null)
+                map[name] = text;
+            else
+                Engine.Log.Error("ChatManager: header skipped, not a text key with a text value: " + key);
+        }
+        return map;
+    }
 
     protected override void OnDestroy()
     {

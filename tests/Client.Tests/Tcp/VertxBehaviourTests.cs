@@ -53,7 +53,7 @@ public partial class VertxBehaviourTests : EventBusTest
         chat.Register("chat", first);
         chat.Register("chat", m => got.Add("second:" + m));
         chat.Publish("chat", null, "hello");
-        chat.Request("echo", new Dictionary<string, string> { ["k"] = "v" }, "q", (e, r) => got.Add("reply:" + (e ?? "-") + ":" + r));
+        Bus(chat).Request("echo", new Dictionary<string, string> { ["k"] = "v" }, "q", (e, r) => got.Add("reply:" + (e ?? "-") + ":" + r));
         chat.Request("chat", null, "no reply wanted", null);
         Pump(() => got.Count == 5, "the deliveries");
 
