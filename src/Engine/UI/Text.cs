@@ -144,8 +144,9 @@ public class Text : Graphic
         if (activeFont.Faces.Count == 0)
         {
             // No font file: the renderer draws its built-in font into each glyph's box.
-            foreach (var g in glyphs)
+            for (int i = 0; i < glyphs.Count; i++)
             {
+                var g = glyphs[i];
                 if (g.IsQuad || g.Codepoint is ' ' or '\t') continue;
                 var box = new Rect(left + g.X, top - g.Baseline - 0.2f * g.Size, g.Advance, g.Size);
                 var q = UIMesh.RectQuad(box, UvBox.Full, g.HasColor ? Color32.Multiply(g.Color, baseColor) : baseColor, BuiltinFontGlyph.Instance);
@@ -157,8 +158,9 @@ public class Text : Graphic
 
         var scale = MathF.Max(mesh.PixelScale, 1e-3f);
         PrepareGlyphs(glyphs, scale);
-        foreach (var g in glyphs)
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (g.Face == null || g.IsQuad) continue;
             var em = GlyphAtlas.BucketFor(g.Size * scale);
             var e = GlyphAtlas.Get(g.Face, em, g.Codepoint);
@@ -178,8 +180,9 @@ public class Text : Graphic
     {
         foreach (var list in _missing.Values) list.Clear();
         bool any = false;
-        foreach (var g in glyphs)
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (g.Face == null || g.IsQuad) continue;
             var em = GlyphAtlas.BucketFor(g.Size * scale);
             if (GlyphAtlas.Contains(g.Face, em, g.Codepoint)) continue;
