@@ -39,6 +39,7 @@ public class Text : Graphic
     private readonly TextLayout _layout = new();
     private readonly TextLayout _measure = new();
     private TextSettings _laidOut;
+    private (int, int) _laidOutFit;
     private bool _hasLayout;
     private readonly Dictionary<(FontFace, int), List<int>> _missing = [];
 
@@ -99,11 +100,13 @@ public class Text : Graphic
     private void EnsureLayout(Vector2 extents)
     {
         var s = Settings(extents, fontSize);
-        if (_hasLayout && Same(s, _laidOut) && !resizeTextForBestFit) return;
-        if (resizeTextForBestFit) s.FontSize = BestFitSize(s);
-        if (_hasLayout && Same(s, _laidOut) && s.FontSize == layoutFontSize) return;
-        _layout.Build(s);
+        var fit = resizeTextForBestFit ? (resizeTextMinSize, resizeTextMaxSize) : (0, 0);
+        // The request (before best fit) decides whether the layout is still good.
+        if (_hasLayout && fit == _laidOutFit && Same(s, _laidOut)) return;
         _laidOut = s;
+        _laidOutFit = fit;
+        if (resizeTextForBestFit) s.FontSize = BestFitSize(s);
+        _layout.Build(s);
         layoutFontSize = s.FontSize;
         _hasLayout = true;
     }

@@ -287,23 +287,12 @@ public sealed class RaylibRenderer : IRenderer
         }
     }
 
-    public unsafe PixelImage? CaptureFrame()
+    public PixelImage? CaptureFrame()
     {
         if (_disposed || !_hasTarget) return null;
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
-        if (image.Data == null) return null;
-        try
-        {
-            Raylib.ImageFlipVertical(ref image); // GPU targets store the bottom row first
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            return new PixelImage(image.Width, image.Height, rgba);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // GPU targets store the bottom row first.
+        var image = ImageDecoder.TakeRgba(Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+        return image == null ? null : new PixelImage(image.Width, image.Height, image.Rgba);
     }
 
     private static RlColor ToRl(Color c)
