@@ -17,6 +17,7 @@ public abstract class ChannelTest : WorldTest, IAsyncLifetime
     protected static readonly byte[] Key = Convert.FromHexString("c1c2c3c4c5c6c7c8d1d2d3d4d5d6d7d8");
     protected const string PassPhrase = "pA55w0rd";
     protected const string Salt = "s4lt7ch";
+    protected static readonly byte[] DataKey = Encoding.ASCII.GetBytes("data-key-0123456");
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
 
     protected readonly StandInServer Server;
@@ -31,7 +32,7 @@ public abstract class ChannelTest : WorldTest, IAsyncLifetime
 
     protected ChannelTest()
     {
-        Server = StandInServer.Start(new StandInServerOptions { PassPhrase = PassPhrase, CertificateSalt = Salt });
+        Server = StandInServer.Start(new StandInServerOptions { PassPhrase = PassPhrase, CertificateSalt = Salt, DataKey = DataKey });
         Server.SetSessionKey(Session, Key);
         SysDelegate.wwwPost = WWWAdapter.WWWPost;
         // Localized texts are marked so that a code shows up as such in the log and the boxes.
@@ -100,10 +101,13 @@ public abstract class ChannelTest : WorldTest, IAsyncLifetime
         return replies;
     }
 
-    /// <summary>Nothing in the log names the session id or shows the session key.</summary>
-    protected void AssertNoSecretsLogged()
+    /// <summary>Nothing in the log names a session id or shows a key, the pass phrase or the salt.</summary>
+    protected void AssertNoSecretsLogged(IEnumerable<string>? sessions = null, IEnumerable<byte[]>? keys = null)
     {
-        var secrets = new[] { Session, Convert.ToHexString(Key), Convert.ToHexStringLower(Key), Convert.ToBase64String(Key), Encoding.Latin1.GetString(Key) };
+        var secrets = new List<string> { Session, PassPhrase, Salt };
+        secrets.AddRange(sessions ?? []);
+        foreach (var key in (keys ?? []).Append(Key))
+            secrets.AddRange([Convert.ToHexString(key), Convert.ToHexStringLower(key), Convert.ToBase64String(key), Encoding.Latin1.GetString(key)]);
         foreach (var entry in Logs.Entries)
             foreach (var secret in secrets)
                 Assert.DoesNotContain(secret, entry.Message, StringComparison.Ordinal);
