@@ -49,9 +49,14 @@ public sealed class ScriptTimerTests : LoopTest
         lua.VM.Global["dir"] = AppPaths.persistentDataPath;
         var r = lua.Run("""
             Utils.SaveText("hello", dir .. "/a.txt")
-            return Utils.LoadText(dir .. "/missing.txt") == nil, Utils.LoadText(dir .. "/a.txt"), Utils.LoadText("/etc/hostname") == nil
+            Utils.SaveText("hi", dir .. "/b.txt")
+            local names, last = {}, nil
+            Utils.ForeachFile(dir, function(f) names[#names + 1] = f.Name .. "=" .. f.Length; last = f end)
+            return Utils.LoadText(dir .. "/missing.txt") == nil, Utils.LoadText(dir .. "/a.txt"), Utils.LoadText("/etc/hostname") == nil,
+                table.concat(names, ","), (pcall(function() last:Delete() end))
             """);
-        Assert.Equal(new object?[] { true, "hello", true }, r);
+        Assert.Equal(new object?[] { true, "hello", true, "b.txt=2,a.txt=5", false }, r);
+        Assert.True(File.Exists(Path.Combine(AppPaths.persistentDataPath, "a.txt")));
         Assert.Contains(Logs.Errors, e => e.Contains("LoadText") && e.Contains("/etc/hostname"));
     }
 }
