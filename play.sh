@@ -5,4 +5,5 @@ set -euo pipefail
 cd "$(dirname "$0")"
 . ./scripts/ensure-packages.sh
 dotnet build Client.slnx -c Release -nologo -v q
+./scripts/build-content.sh --quiet
 exec dotnet run --no-build -c Release --project src/Client.App -- "$@"

@@ -20,11 +20,12 @@ public sealed class AssetDecodeContext
     public string Name => Entry.Name;
     public ReadOnlySpan<byte> Payload => Entry.Payload.Span;
 
-    /// <summary>The resolved object of a reference by its authored path, or null.</summary>
-    public EngineObject? Reference(string path)
+    /// <summary>The resolved object of a reference by its authored path (of exactly <paramref name="type"/> when given), or null.</summary>
+    public EngineObject? Reference(string path, Type? type = null)
     {
         for (var i = 0; i < Entry.References.Count; i++)
-            if (string.Equals(Entry.References[i].Path, path, StringComparison.Ordinal)) return References[i];
+            if (string.Equals(Entry.References[i].Path, path, StringComparison.Ordinal) && (type == null || References[i].GetType() == type))
+                return References[i];
         return null;
     }
 }
