@@ -30,3 +30,31 @@ public abstract class WorldTest : IDisposable
         FrameLoop.Reset();
     }
 }
+
+/// <summary>A world whose application folders are fresh temporary folders, removed afterwards.</summary>
+public abstract class FolderTest : WorldTest
+{
+    protected readonly string Dir = Directory.CreateTempSubdirectory("engine-test-").FullName;
+
+    protected FolderTest()
+    {
+        AppPaths.persistentDataPath = Path.Combine(Dir, "data");
+        AppPaths.streamingAssetsPath = Path.Combine(Dir, "streaming");
+        AppPaths.temporaryCachePath = Path.Combine(Dir, "temp");
+        Directory.CreateDirectory(AppPaths.streamingAssetsPath);
+        Prefs.Reload();
+    }
+
+    public override void Dispose()
+    {
+        Prefs.Reload();
+        AppPaths.Reset();
+        SystemInfo.Reset();
+        Network.Reset();
+        BuiltinResources.ClearOverrides();
+        BuiltinResources.Unload();
+        WebRequest.ResetConnections();
+        Directory.Delete(Dir, recursive: true);
+        base.Dispose();
+    }
+}

@@ -27,7 +27,7 @@ public static class Application
         World.BroadcastApplication(c => c.OnApplicationFocus(focus));
     }
 
-    /// <summary>Runs the quit steps once: components' quit hooks, then the quitting event.</summary>
+    /// <summary>Runs the quit steps once: components' quit hooks, the quitting event, then the preferences are saved.</summary>
     public static void RunQuit()
     {
         if (IsQuitting) return;
@@ -35,6 +35,7 @@ public static class Application
         World.BroadcastApplication(c => c.OnApplicationQuit());
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
+        Prefs.Save();
     }
 
     internal static void Reset()

@@ -49,6 +49,23 @@ public abstract class EngineObject
     /// <summary>Destroys an object or component now.</summary>
     public static void DestroyImmediate(EngineObject? obj) => World.Destroy(obj, immediate: true);
 
+    /// <summary>Copies a live object and its subtree (see <see cref="ObjectCloner"/>), named with "(Clone)" appended.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = true) =>
+        ObjectCloner.Clone(original, parent, worldPositionStays);
+
+    /// <summary>Copies the component's object and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = true) where T : Component
+    {
+        if (!Alive(original)) throw new ArgumentException("the object to instantiate is null or destroyed", nameof(original));
+        var copy = ObjectCloner.Clone(original.gameObject, parent, worldPositionStays);
+        int index = Array.IndexOf(original.gameObject.GetComponents<T>(), original);
+        return copy.GetComponents<T>()[Math.Max(index, 0)];
+    }
+
+    /// <summary>Makes a live copy of a template.</summary>
+    public static SceneObject Instantiate(ObjectTemplate template, Transform? parent = null, bool worldPositionStays = true) =>
+        template.Instantiate(parent, worldPositionStays);
+
     /// <summary>Keeps a root object (and its subtree) across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject obj)
     {

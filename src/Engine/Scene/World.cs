@@ -163,6 +163,12 @@ public static class World
                 c.DestroyPending = true;
                 PendingDestroy.Add(c);
                 break;
+            case SceneObject or Component:
+                break;
+            default:
+                // An asset (text, template, ...) has no scene state: it just stops being alive.
+                if (!PendingDestroy.Contains(obj)) PendingDestroy.Add(obj);
+                break;
         }
     }
 
@@ -185,6 +191,7 @@ public static class World
             DestroyComponent(c);
             c.gameObject.RemoveComponent(c);
         }
+        else obj.MarkDestroyed();
     }
 
     private static void DestroyComponent(Component c)

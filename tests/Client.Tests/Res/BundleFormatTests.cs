@@ -190,19 +190,24 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
-    public void ReferencesResolveAcrossLoadedBundlesAndAMissingOneGivesNone()
+    public void TemplatesResolveAssetsOfOtherLoadedBundlesAndAMissingOneGivesNone()
     {
-        AssetCodecs.Register("test-ref", typeof(Holder), c => new Holder(c.References));
+        ComponentTypes.Register<TextHolder>();
         var shared = AssetBundle.LoadFromMemory(BundleFormat.Write("shared", [Text("Sources/Product/Common/icon.txt", "icon")]))!;
+        static BundleEntry Template(string name, string target) => new()
+        {
+            Path = $"Sources/Product/UI/{name}.prefab", Name = name, Type = AssetCodecs.Template, References = [new(target, AssetCodecs.Text)],
+            Payload = Encoding.UTF8.GetBytes($$"""{ "name": "{{name}}", "components": [ { "type": "TextHolder", "fields": { "text": { "asset": "{{target}}" } } } ] }"""),
+        };
         var user = AssetBundle.LoadFromMemory(BundleFormat.Write("user",
         [
-            new BundleEntry { Path = "Sources/Product/UI/a.ref", Name = "a", Type = "test-ref", References = [new("Sources/Product/Common/icon.txt")] },
-            new BundleEntry { Path = "Sources/Product/UI/b.ref", Name = "b", Type = "test-ref", References = [new("Sources/Product/Common/gone.txt")] },
+            Template("a", "Sources/Product/Common/icon.txt"),
+            Template("b", "Sources/Product/Common/gone.txt"),
             new BundleEntry { Path = "Sources/Product/UI/c.ref", Name = "c", Type = "unheard-of" },
         ]))!;
 
-        var a = user.LoadAsset<Holder>("a")!;
-        Assert.Same(shared.LoadAsset("icon"), a.Refs.Single());
+        var made = user.LoadAsset<ObjectTemplate>("a")!.Instantiate();
+        Assert.Same(shared.LoadAsset("icon"), made.GetComponent<TextHolder>()!.text);
         Assert.Empty(_logs.Errors);
 
         Assert.Null(user.LoadAsset("b"));
@@ -212,10 +217,9 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Single(user.LoadAllAssets());
     }
 
-    private sealed class Holder(IReadOnlyList<EngineObject> refs) : EngineObject
+    public sealed class TextHolder : Component
     {
-        public IReadOnlyList<EngineObject> Refs { get; } = refs;
-        public override string name { get; set; } = "";
+        public TextAsset? text;
     }
 
     internal sealed class TaskHost : Behaviour;

@@ -1,0 +1,15 @@
+using Client.Library.Binding;
+
+namespace Client.Library;
+
+// Callback types shared across the framework; the scripts pass Lua functions as them.
+
+[LuaType] public delegate void ActionDelegate();
+[LuaType] public delegate void ActionBoolDelegate(bool value);
+[LuaType] public delegate void ActionIntDelegate(int value);
+[LuaType] public delegate void ActionStringDelegate(string value);
+[LuaType] public delegate void OnMsgReceivedAction(string? msg);
+[LuaType] public delegate void progressDelegate(float progress);
+
+/// <summary>A bus subscriber: one payload of any type, possibly null.</summary>
+[LuaType] public delegate void MsgAction(object? info);

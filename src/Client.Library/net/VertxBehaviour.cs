@@ -1,0 +1,276 @@
+using System.Text;
+using Client.Library;
+using Client.Library.Net;
+
+/// <summary>
+/// Event-bus client over one framed TCP link: registers handlers for addresses, sends, publishes, makes requests
+/// that expect one reply, keeps the link alive with a ping and reconnects under a retry policy. Main thread only.
+/// It is driven by <see cref="Tick"/> once per frame and ended by <see cref="Destroy"/>; the wall clock it reads is
+/// injectable.
+/// </summary>
+public class VertxBehaviour
+{
+    private const string PingAddress = "p";
+    private const string ReplyFailure = "connection error or time out";
+
+    private RawTCP? tcp;
+    private readonly Dictionary<string, List<OnMsgReceivedAction>> handlers = new();
+    private readonly Dictionary<string, OnChatMsgReceivedAction> replyHandlers = new();
+    private int retryCnt = 3;
+    private int retry;
+    private int totalRetry;
+    private int port;
+    private int bufSize;
+    private int timeoutMilliSec;
+    private int idleMilliSec;
+    private int pingMilliSec;
+    private string host = "";
+    private OnRetryAction? onRetry;
+    private readonly Encoding utf8 = new UTF8Encoding(false);
+    private long lastPing = -1;
+
+    private readonly Func<long> clock;
+    private readonly TcpLinkOptions? linkOptions;
+    // Game times at which a ping wait ends.
+    private readonly List<double> pingWaits = [];
+    private double gameTime;
+    private bool destroyed;
+
+    public VertxBehaviour()
+        : this(null, null)
+    {
+    }
+
+    /// <param name="wallClockTicks">Wall-clock time in ticks of 100 ns; the local clock when none is given.</param>
+    /// <param name="linkOptions">Settings for every link this client opens.</param>
+    public VertxBehaviour(Func<long>? wallClockTicks, TcpLinkOptions? linkOptions)
+    {
+        clock = wallClockTicks ?? (() => DateTime.Now.Ticks);
+        this.linkOptions = linkOptions;
+    }
+
+    public ConnectResult Connect(string host, int port, int bufSize, int timeoutMilliSec, int idleMilliSec, int retryCnt,
+        int pingMilliSec, OnRetryAction? onRetry)
+    {
+        if (tcp is not null && tcp.connected) return ConnectResult.connected;
+        this.host = host;
+        this.port = port;
+        this.bufSize = bufSize;
+        this.timeoutMilliSec = timeoutMilliSec;
+        this.idleMilliSec = idleMilliSec;
+        this.pingMilliSec = pingMilliSec;
+        // The link being replaced can never connect now (a newer attempt has started): end it at once.
+        tcp?.CloseAsync();
+        tcp = NewLink();
+        if (tcp.SetUpFailed)
+        {
+            if (tcp.TryGet(out var message) && message.err is not null) Engine.Log.Error(message.err);
+            return ConnectResult.networkError;
+        }
+        if (retryCnt > 0) this.retryCnt = retryCnt;
+        this.onRetry = onRetry;
+        return ConnectResult.ok;
+    }
+
+    public bool isConnected() => tcp is not null && tcp.connected;
+
+    public void Register(string address, OnMsgReceivedAction? handler)
+    {
+        if (tcp is null) return;
+        Queue(BridgeMsg.Register(address));
+        if (handler is null) return;
+        if (!handlers.TryGetValue(address, out var list)) handlers[address] = list = [];
+        if (!list.Contains(handler)) list.Add(handler);
+    }
+
+    public void Unregister(string address)
+    {
+        if (tcp is null) return;
+        Queue(BridgeMsg.Unregister(address));
+        handlers.Remove(address);
+    }
+
+    public void Send(string address, IDictionary<string, string>? headers, string? body)
+    {
+        if (tcp is null) return;
+        Queue(BridgeMsg.Send(address, headers, body));
+    }
+
+    public void Publish(string address, IDictionary<string, string>? headers, string? body)
+    {
+        if (tcp is null) return;
+        Queue(BridgeMsg.Publish(address, headers, body));
+    }
+
+    public void Request(string address, IDictionary<string, string>? headers, string? body, OnChatMsgReceivedAction? onReply)
+    {
+        if (tcp is null) return;
+        if (onReply is null)
+        {
+            Send(address, headers, body);
+            return;
+        }
+        var replyAddress = Guid.NewGuid().ToString("D");
+        replyHandlers[replyAddress] = onReply;
+        Queue(BridgeMsg.Send(address, headers, body, replyAddress));
+    }
+
+    public void StartHeart()
+    {
+        if (tcp is null) return;
+        lastPing = clock();
+        SendPing();
+    }
+
+    /// <summary>The per-frame step; <paramref name="now"/> is the game time in seconds, which paces the pings.</summary>
+    public void Tick(double now)
+    {
+        gameTime = now;
+        RunPingWaits();
+        if (tcp is null) return;
+
+        // After a reconnect the new link's queue is read from the next frame on, so that links failing at once
+        // cannot keep one frame busy.
+        bool retried = false;
+        while (!retried && tcp is not null && tcp.TryGet(out var message))
+        {
+            if (message.err is not null)
+            {
+                Engine.Log.Error(message.err);
+                Retry();
+                retried = true;
+            }
+            else
+            {
+                OnMsg(message.bytes ?? []);
+            }
+        }
+
+        if (lastPing > 0 && clock() - lastPing > (long)timeoutMilliSec * 10000)
+        {
+            Engine.Log.Error("heartbeat timeout. more than " + pingMilliSec);
+            Retry();
+        }
+    }
+
+    /// <summary>Unregisters every address and closes the link; the client does nothing afterwards.</summary>
+    public void Destroy()
+    {
+        if (destroyed) return;
+        destroyed = true;
+        pingWaits.Clear();
+        if (tcp is null) return;
+        foreach (var address in handlers.Keys) Queue(BridgeMsg.Unregister(address));
+        handlers.Clear();
+        tcp.CloseAsync();
+    }
+
+    private void OnMsg(byte[] payload)
+    {
+        // Any frame ends a failure streak.
+        retry = 0;
+        totalRetry = 0;
+        if (payload.Length == 0) return;
+        if (!BridgeMsg.TryParse(payload, out var msg, out var error))
+        {
+            Engine.Log.Error("event bus: unreadable message skipped: " + error);
+            return;
+        }
+
+        switch (msg.type)
+        {
+            case "message":
+                if (msg.headers is not null && msg.headers.TryGetValue("url", out var url) && url == PingAddress)
+                {
+                    if (msg.address is not null) replyHandlers.Remove(msg.address);
+                    pingWaits.Add(gameTime + pingMilliSec / 1000.0);
+                    return;
+                }
+                if (msg.address is null) return;
+                var text = msg.body?.msg;
+                if (handlers.TryGetValue(msg.address, out var list))
+                {
+                    foreach (var handler in list.ToArray()) Call(() => handler(text));
+                }
+                if (replyHandlers.Remove(msg.address, out var reply)) Call(() => reply(null, text));
+                return;
+            case "err":
+                Engine.Log.Error(msg.address + "," + (msg.body?.ToString() ?? "null"));
+                return;
+        }
+    }
+
+    private void Retry()
+    {
+        if (retry < retryCnt)
+        {
+            DoRetry();
+            retry++;
+            return;
+        }
+        totalRetry += retry;
+        retry = 0;
+        if (onRetry is null)
+            DoRetry();
+        else
+            Call(() => onRetry(totalRetry, DoRetry));
+    }
+
+    private void DoRetry()
+    {
+        // A retry action kept by a script must not bring a destroyed client back.
+        if (destroyed) return;
+        tcp?.CloseAsync();
+        tcp = NewLink();
+        if (lastPing > 0)
+        {
+            lastPing = clock();
+            SendPing();
+        }
+        foreach (var address in handlers.Keys) Queue(BridgeMsg.Register(address));
+        // Taken out first, so that a request made from a handler is kept for the new link.
+        var pending = replyHandlers.Values.ToArray();
+        replyHandlers.Clear();
+        foreach (var handler in pending) Call(() => handler(ReplyFailure, null));
+    }
+
+    private void RunPingWaits()
+    {
+        if (pingWaits.Count == 0) return;
+        int due = pingWaits.RemoveAll(t => t <= gameTime);
+        for (int i = 0; i < due; i++)
+        {
+            lastPing = clock();
+            SendPing();
+        }
+    }
+
+    private void SendPing() => Request(PingAddress, new Dictionary<string, string>(), "{}", static (_, _) => { });
+
+    private RawTCP NewLink()
+    {
+        LinksMade++;
+        return new RawTCP(host, port, bufSize, timeoutMilliSec, idleMilliSec, linkOptions);
+    }
+
+    private void Queue(BridgeMsg message) => tcp?.SendAsync(utf8.GetBytes(message.ToJson()));
+
+    private static void Call(Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e);
+        }
+    }
+
+    /// <summary>Links opened so far.</summary>
+    internal int LinksMade { get; private set; }
+
+    internal RawTCP? Link => tcp;
+
+    internal int PendingReplies => replyHandlers.Count;
+}

@@ -1,0 +1,39 @@
+using Client.Library;
+using Client.Library.Core;
+using Engine;
+
+// The engine world and the framework's singletons are static.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Client.Tests;
+
+/// <summary>A fresh headless world on a fake clock, with no framework singletons, for each test.</summary>
+public abstract class WorldTest : IDisposable
+{
+    protected readonly FakeClock Clock = new();
+    protected readonly LogCapture Logs;
+
+    protected WorldTest()
+    {
+        Log.ConsoleEnabled = false;
+        FrameLoop.Reset(Clock);
+        PlainSingletons.DestroyAll();
+        PrefHelper.Store = new MemoryPrefStore();
+        Logs = Log.Capture();
+    }
+
+    /// <summary>Advances the clock and runs one frame.</summary>
+    protected void Frame(double seconds = 1.0 / 60)
+    {
+        Clock.Advance(seconds);
+        FrameLoop.Step();
+    }
+
+    public virtual void Dispose()
+    {
+        Logs.Dispose();
+        PlainSingletons.DestroyAll();
+        FrameLoop.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
