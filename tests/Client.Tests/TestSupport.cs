@@ -1,4 +1,3 @@
-using Client.Library;
 using Client.Library.Core;
 using Engine;
 
@@ -18,7 +17,6 @@ public abstract class WorldTest : IDisposable
         Log.ConsoleEnabled = false;
         FrameLoop.Reset(Clock);
         PlainSingletons.DestroyAll();
-        PrefHelper.Store = new MemoryPrefStore();
         Logs = Log.Capture();
     }
 
@@ -35,5 +33,28 @@ public abstract class WorldTest : IDisposable
         PlainSingletons.DestroyAll();
         FrameLoop.Reset();
         GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>A world whose application folders are fresh temporary folders, removed afterwards.</summary>
+public abstract class FolderTest : WorldTest
+{
+    protected readonly string Dir = Directory.CreateTempSubdirectory("client-test-").FullName;
+
+    protected FolderTest()
+    {
+        AppPaths.persistentDataPath = Path.Combine(Dir, "data");
+        AppPaths.streamingAssetsPath = Path.Combine(Dir, "streaming");
+        AppPaths.temporaryCachePath = Path.Combine(Dir, "temp");
+        Directory.CreateDirectory(AppPaths.streamingAssetsPath);
+        Prefs.Reload();
+    }
+
+    public override void Dispose()
+    {
+        Prefs.Reload();
+        AppPaths.Reset();
+        Directory.Delete(Dir, recursive: true);
+        base.Dispose();
     }
 }

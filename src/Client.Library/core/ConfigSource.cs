@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Client.Library.Core;
 
 /// <summary>Where the configuration text comes from.</summary>
@@ -7,15 +9,11 @@ public interface IConfigSource
     void Read(string name, Action<string?> done);
 }
 
-/// <summary>Reads the asset as the file name + ".json" from a folder (the built-in streaming folder by default).</summary>
-public sealed class FileConfigSource(string folder) : IConfigSource
+/// <summary>Reads the asset as the file name + ".json" from a folder: the built-in streaming folder unless one is given.</summary>
+public sealed class FileConfigSource(string? folder = null) : IConfigSource
 {
-    /// <summary>The built-in streaming folder beside the program.</summary>
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-
-    public FileConfigSource() : this(DefaultFolder) { }
-
-    public string Folder { get; } = folder;
+    /// <summary>The folder read from; the streaming folder as it stands at each read when none was given.</summary>
+    public string Folder => folder ?? AppPaths.streamingAssetsPath;
 
     public void Read(string name, Action<string?> done)
     {

@@ -1,5 +1,5 @@
 using Client.Library.Binding;
-using Client.Library.Core;
+using Engine;
 
 namespace Client.Library;
 
@@ -10,44 +10,41 @@ namespace Client.Library;
 [LuaType]
 public sealed class PrefHelper : SingletonScriptable<PrefHelper>
 {
-    /// <summary>The store written through.</summary>
-    public static IPrefStore Store { get; set; } = new MemoryPrefStore();
-
     protected override void OnDestroy() { }
 
     [LuaCallable]
     public void saveString(string key, string val)
     {
-        Store.SetString(key, val ?? "");
-        Store.Save();
+        Prefs.SetString(key, val ?? "");
+        Prefs.Save();
     }
 
     /// <summary>The stored text, or "" when the key is absent.</summary>
     [LuaCallable]
-    public string checkString(string key) => Store.GetString(key, "");
+    public string checkString(string key) => Prefs.GetString(key, "");
 
     [LuaCallable]
     public void saveInt(string key, int val)
     {
-        Store.SetInt(key, val);
-        Store.Save();
+        Prefs.SetInt(key, val);
+        Prefs.Save();
     }
 
     /// <summary>The stored integer, or 0 when the key is absent.</summary>
     [LuaCallable]
-    public int checkInt(string key) => Store.GetInt(key, 0);
+    public int checkInt(string key) => Prefs.GetInt(key, 0);
 
     [LuaCallable]
     public void saveBool(string key, bool val) => saveString(key, val ? "True" : "False");
 
-    /// <summary>True only for a stored "True" (any case, blanks around ignored).</summary>
+    /// <summary>True only for a stored "True" (any case, blanks around ignored); anything else is false.</summary>
     [LuaCallable]
-    public bool checkBool(string key) => bool.TryParse(Store.GetString(key, "").Trim(), out var b) && b;
+    public bool checkBool(string key) => bool.TryParse(Prefs.GetString(key, "").Trim(), out var b) && b;
 
     [LuaCallable]
     public void DeleteKey(string key)
     {
-        Store.DeleteKey(key);
-        Store.Save();
+        Prefs.DeleteKey(key);
+        Prefs.Save();
     }
 }

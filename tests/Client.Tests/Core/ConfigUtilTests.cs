@@ -1,18 +1,11 @@
 using Client.Library;
 using Client.Library.Core;
+using Engine;
 
 namespace Client.Tests.Core;
 
-public class ConfigUtilTests : WorldTest
+public class ConfigUtilTests : FolderTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("config-test-").FullName;
-
-    public override void Dispose()
-    {
-        Directory.Delete(_dir, recursive: true);
-        base.Dispose();
-    }
-
     /// <summary>The text of "config" as it stands at each read.</summary>
     private sealed class TextSource : IConfigSource
     {
@@ -35,12 +28,11 @@ public class ConfigUtilTests : WorldTest
         return (config, source);
     }
 
-    private ConfigUtil FromFile(string? text)
+    /// <summary>The configuration as shipped: "config.json" in the built-in streaming folder, when given.</summary>
+    private static ConfigUtil FromFile(string? text)
     {
-        if (text != null) File.WriteAllText(Path.Combine(_dir, "config.json"), text);
-        var config = ConfigUtil.instance;
-        config.Source = new FileConfigSource(_dir);
-        return config;
+        if (text != null) File.WriteAllText(Path.Combine(AppPaths.streamingAssetsPath, "config.json"), text);
+        return ConfigUtil.instance;
     }
 
     [Fact]
