@@ -115,10 +115,10 @@ public sealed class BundleFormatTests : IDisposable
 
         IEnumerator<object?> Run()
         {
-            var startFrame = Time.frameCount;
+            var startFrame = Engine.Time.frameCount;
             var create = AssetBundle.LoadFromFileAsync(path);
             yield return create;
-            Assert.True(Time.frameCount > startFrame);
+            Assert.True(Engine.Time.frameCount > startFrame);
             var bundle = create.assetBundle!;
             results.Add(bundle.name);
             var one = bundle.LoadAssetAsync("glow", typeof(Material));
