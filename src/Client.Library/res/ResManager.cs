@@ -158,6 +158,7 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
             names.AddRange(Dependencies(bundleName).Where(d => ResourceSettings.IsSafeBundleName(d.ToLowerInvariant())).Select(d => d.ToLowerInvariant()));
             names.Add(bundleName);
         }
+        else if (bundleName.Length == 0) Log.Error("LoadBundle: no bundle name (the asset maps to no bundle)");
         else Log.Error("refused the bundle name [" + bundleName + "]: it leaves the resource folders");
 
         var counter = new int[1];
