@@ -22,7 +22,7 @@ public static class Utils
 
     /// <summary>The temporary cache folder, for scripts to read and replace.</summary>
     [LuaCallable]
-    public static string StreamingAssetsDir = ScriptFileAccess.TemporaryFolder();
+    public static string StreamingAssetsDir = AppPaths.temporaryCachePath;
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
@@ -500,12 +500,7 @@ public static class Utils
     public static void SetTimeScale(float scale) => InternalTime.timeScale = scale;
 
     [LuaCallable]
-    public static void RequireGC()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-    }
+    public static void RequireGC() => GarbageCollector.Collect();
 
     private const BindingFlags SendAllowed = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
 

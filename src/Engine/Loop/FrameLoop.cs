@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop. Each frame, in this order: input, starts and per-frame steps, frame-stepped
+/// The frame loop. Each frame, in this order: input (devices, then UI events), starts and per-frame steps, frame-stepped
 /// tasks, late-frame steps, drawing, end-of-frame tasks, deferred destroys, then a pending scene load.
 /// </summary>
 public static class FrameLoop
@@ -30,6 +30,9 @@ public static class FrameLoop
         Time.Reset();
         AfterUpdate = null;
         Application.Reset();
+        Screen.Reset();
+        Engine.Input.Reset();
+        EventSystem.Reset();
         Clock = clock ?? new RealClock();
         StartTime = Clock.Now;
         _last = StartTime;
@@ -50,7 +53,13 @@ public static class FrameLoop
         InFrame = true;
         try
         {
-            Input?.Poll();
+            Engine.Input.NewFrame();
+            try
+            {
+                Input?.Poll();
+                EventSystem.Process();
+            }
+            catch (Exception e) { Log.Exception(e); }
 
             var live = World.LiveSnapshot();
             foreach (var c in live)

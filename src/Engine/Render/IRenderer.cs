@@ -16,14 +16,6 @@ public interface IRenderer : IDisposable
     PixelImage? CaptureFrame();
 }
 
-/// <summary>An RGBA image in memory, top row first.</summary>
-public sealed class PixelImage(int width, int height, byte[] rgba)
-{
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Rgba { get; } = rgba;
-}
-
 /// <summary>Reads devices once per frame into the engine's input state.</summary>
 public interface IInputBackend
 {

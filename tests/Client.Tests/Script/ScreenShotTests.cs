@@ -1,5 +1,4 @@
 using Client.Library;
-using Client.Library.Binding;
 using Engine;
 
 namespace Client.Tests.Script;
@@ -23,8 +22,8 @@ public sealed class ScreenShotTests : LoopTest
     public ScreenShotTests()
     {
         folder = temp.Make("persistent");
-        ScriptFileAccess.PersistentDataFolder = () => folder;
-        ScriptFileAccess.TemporaryFolder = () => temp.Make("cache");
+        AppPaths.persistentDataPath = folder;
+        AppPaths.temporaryCachePath = temp.Make("cache");
     }
 
     public override void Dispose()

@@ -1,6 +1,6 @@
 using System.Text;
 using Client.Library;
-using Client.Library.Binding;
+using Engine;
 
 namespace Client.Tests.Script;
 
@@ -15,8 +15,8 @@ public sealed class UtilsFileTests : LoopTest
         persistent = temp.Make("persistent");
         cache = temp.Make("cache");
         outside = temp.Make("outside");
-        ScriptFileAccess.PersistentDataFolder = () => persistent;
-        ScriptFileAccess.TemporaryFolder = () => cache;
+        AppPaths.persistentDataPath = persistent;
+        AppPaths.temporaryCachePath = cache;
     }
 
     public override void Dispose()

@@ -1,5 +1,4 @@
 using Client.Library;
-using Client.Library.Binding;
 using Engine;
 
 namespace Client.Tests;
@@ -25,7 +24,7 @@ public abstract class LoopTest : WorldTest
         TimeManager.Localize = key => key;
         TimeManager.ScriptLoader = null;
         TimeManager.LocalZone = TimeZoneInfo.Local;
-        ScriptFileAccess.Reset();
+        AppPaths.Reset();
         RandomSource.Source = new Random();
     }
 }

@@ -21,3 +21,16 @@ public sealed class LuaCallableAttribute : Attribute
 {
     public bool ReadOnly { get; init; }
 }
+
+/// <summary>
+/// Registers a type that cannot carry the marks itself (an engine or system type, or a closed generic
+/// such as a list of objects) with exactly the named members: methods (all their usable overloads),
+/// properties, fields and events, and ".ctor" for its constructors.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+public sealed class LuaExternalTypeAttribute(Type type, params string[] members) : Attribute
+{
+    public Type Type { get; } = type;
+    public string[] Members { get; } = members;
+    public string? Name { get; init; }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Lets pointer events reach the graphics of its canvas (graphics of nested canvases need their
+/// own). Subclasses may refuse some graphics.
+/// </summary>
+public class GraphicRaycaster : Behaviour
+{
+    public Canvas? canvas => GetComponent<Canvas>();
+
+    /// <summary>False drops a graphic that lies under the point from this raycaster's hits.</summary>
+    public virtual bool Accepts(Graphic graphic, Vector2 screenPoint) => true;
+}
+
+/// <summary>One hit of a raycast: the graphic's object and where the ray met it.</summary>
+public struct RaycastResult
+{
+    public SceneObject? gameObject;
+    public Graphic? graphic;
+    public GraphicRaycaster? module;
+    public Vector2 screenPosition;
+    public Vector3 worldPosition;
+    public int depth;
+    public int sortingLayer;
+    public int sortingOrder;
+
+    public readonly bool isValid => gameObject is not null && gameObject.IsAlive;
+
+    public void Clear() => this = default;
+}
