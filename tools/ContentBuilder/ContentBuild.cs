@@ -142,7 +142,8 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                 // A picture under UI or atlas folders is also a sprite of the same name; a ".meta" beside it can say otherwise.
                 var meta = ReadMeta(root, path);
                 var isSprite = meta?.Sprite ?? (path.Contains("/UI/", StringComparison.OrdinalIgnoreCase) || path.Contains("/atlas/", StringComparison.OrdinalIgnoreCase));
-                yield return Make(path, AssetCodecs.Texture, bytes);
+                // The sprite comes first: a load by name without type, and the atlas caching, take the first of a name.
+                var texture = Make(path, AssetCodecs.Texture, bytes);
                 if (isSprite)
                 {
                     var size = SpritePayload.PngSize(bytes) ?? throw new BuildException($"{path}: a sprite must be a PNG file");
@@ -153,6 +154,7 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                     sprite.References.Add(new AssetReference(path, AssetCodecs.Texture));
                     yield return sprite;
                 }
+                yield return texture;
                 break;
             case ".wav" or ".ogg" or ".mp3":
                 yield return Make(path, AssetCodecs.Audio, AssetCodecs.EncodeAudio(ext, bytes));

@@ -198,6 +198,8 @@ public sealed partial class ObjectCache : SingletonBehaviour<ObjectCache>
     public T? SharedObject<T>(string name) where T : EngineObject => SharedObject(name, typeof(T)) as T;
 
     [LuaCallable] public EngineObject? SharedObjectByType(string assetPath, Type type) => SharedObject(assetPath, type);
+    [LuaCallable] public Sprite? SharedSprite(string assetPath) => SharedObject<Sprite>(assetPath);
+    [LuaCallable] public Texture2D? SharedTexture2D(string assetPath) => SharedObject<Texture2D>(assetPath);
     [LuaCallable] public AudioClip? SharedAudioClip(string assetPath) => SharedObject<AudioClip>(assetPath);
     [LuaCallable] public Material? SharedMaterial(string assetPath) => SharedObject<Material>(assetPath);
     [LuaCallable] public TextAsset? SharedTextAsset(string assetPath) => SharedObject<TextAsset>(assetPath);

@@ -1,13 +1,11 @@
-using System.Numerics;
-
 namespace Engine;
 
-/// <summary>A shader by name with named float and colour properties (colours as RGBA in 0..1).</summary>
+/// <summary>A shader by name with named float and colour properties.</summary>
 public sealed class Material : EngineObject
 {
     private string _name;
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
 
     public Material(string shaderName, string name = "")
     {
@@ -28,7 +26,7 @@ public sealed class Material : EngineObject
     public string shader { get; set; }
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
-    public IReadOnlyDictionary<string, Vector4> Colors => _colors;
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
 
     public bool HasProperty(string property) => _floats.ContainsKey(property) || _colors.ContainsKey(property);
 
@@ -37,8 +35,8 @@ public sealed class Material : EngineObject
     /// <summary>The float, or 0 when the material has no such property.</summary>
     public float GetFloat(string property) => _floats.GetValueOrDefault(property);
 
-    public void SetColor(string property, Vector4 rgba) => _colors[property] = rgba;
+    public void SetColor(string property, Color rgba) => _colors[property] = rgba;
 
     /// <summary>The colour, or transparent black when the material has no such property.</summary>
-    public Vector4 GetColor(string property) => _colors.GetValueOrDefault(property);
+    public Color GetColor(string property) => _colors.GetValueOrDefault(property);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Engine;
 
@@ -32,7 +31,7 @@ public sealed class BundleFormatTests : IDisposable
     {
         var mat = new Material("UI/Unlit/Flowlight");
         mat.SetFloat("_MoveSpeed", 2.5f);
-        mat.SetColor("_FlowlightColor", new Vector4(1, 0.5f, 0, 1));
+        mat.SetColor("_FlowlightColor", new Color(1, 0.5f, 0, 1));
         return BundleFormat.Write("sources/product/ui/login",
         [
             Text("Sources/Product/UI/Login/hello.txt", "first"),
@@ -64,7 +63,7 @@ public sealed class BundleFormatTests : IDisposable
 
             var mat = bundle.LoadAsset<Material>("glow")!;
             Assert.Equal(("UI/Unlit/Flowlight", "glow", 2.5f), (mat.shader, mat.name, mat.GetFloat("_MoveSpeed")));
-            Assert.Equal(new Vector4(1, 0.5f, 0, 1), mat.GetColor("_FlowlightColor"));
+            Assert.Equal(new Color(1, 0.5f, 0, 1), mat.GetColor("_FlowlightColor"));
 
             var clip = bundle.LoadAsset<AudioClip>("click")!;
             Assert.Equal((2, 22050, 441, "wav"), (clip.channels, clip.frequency, clip.samples, clip.encoding));

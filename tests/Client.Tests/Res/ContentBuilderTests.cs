@@ -70,8 +70,8 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Empty(manifest.GetAllDependencies("sources/product/ui/common"));
         var login = Load("sources/product/ui/login");
         var template = login.Entries.Single(e => e.Name == "x");
-        Assert.Equal([new AssetReference("Sources/Product/UI/Common/btn.png", "texture"), new AssetReference("Sources/Product/UI/Common/btn.png", "sprite")], template.References);
-        Assert.Equal(["texture", "sprite"], Load("sources/product/ui/common").Entries.Select(e => e.Type));
+        Assert.Equal([new AssetReference("Sources/Product/UI/Common/btn.png", "sprite"), new AssetReference("Sources/Product/UI/Common/btn.png", "texture")], template.References);
+        Assert.Equal(["sprite", "texture"], Load("sources/product/ui/common").Entries.Select(e => e.Type));
         Assert.Equal(["Sources/Product/Music/bgm.wav"], Load("sources/product/music/bgm.wav").GetAllAssetNames());
     }
 

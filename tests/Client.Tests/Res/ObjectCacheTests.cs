@@ -6,7 +6,11 @@ namespace Client.Tests.Res;
 
 public sealed class ObjectCacheTests : ResTest
 {
-    private const string Panel = """{ "name": "panel", "rect": { "sizeDelta": [100, 50] }, "children": [ { "name": "label" } ] }""";
+    private const string Panel = """
+        { "name": "panel", "rect": { "sizeDelta": [100, 50] },
+          "components": [ { "type": "Image", "fields": { "sprite": { "asset": "Sources/Product/UI/Common/btn.png" } } } ],
+          "children": [ { "name": "label" } ] }
+        """;
 
     private readonly List<string> _events = [];
 
@@ -17,6 +21,9 @@ public sealed class ObjectCacheTests : ResTest
             .Add("Sources/Product/UI/Login/title.txt", "title")
             .Add("Sources/Product/UI/Shop/price.txt", "price")
             .Add("Sources/Product/UI/Shop/glow.mat", """{ "shader": "UI/Glow" }""")
+            .Add("Sources/Product/UI/Common/btn.png", ContentFixture.Png(12, 6))
+            .Add("Sources/Product/UI/Common/btn.png.meta", """{ "border": [3, 2, 3, 2] }""")
+            .Add("Sources/Product/Textures/bg.png", ContentFixture.Png(4, 4))
             .Build();
         SysDelegate.showLoadCollider = () => _events.Add("show");
         SysDelegate.hideLoadCollider = () => _events.Add("hide");
@@ -84,6 +91,7 @@ public sealed class ObjectCacheTests : ResTest
     public static TheoryData<string, Func<ObjectCache, object?>, string> BadLookups() => new()
     {
         { "wrong type", c => c.SharedMaterial("title"), "Error:没有找到类型为Material的资源title" },
+        { "sprite of a texture", c => c.SharedSprite("bg"), "Error:没有找到类型为Sprite的资源bg" },
         { "not cached", c => c.SharedTextAsset("nothing"), "Object nothing is not found." },
         { "empty name", c => c.SharedTextAsset(""), "null name Asset" },
         { "no template", c => c.CreateObject("title"), "Error:资源title中没有ObjectTemplate类型的模板" },
@@ -94,7 +102,8 @@ public sealed class ObjectCacheTests : ResTest
     [MemberData(nameof(BadLookups))]
     public void LookupsOfMissingOrMistypedAssetsLogAndGiveNothing(string _, Func<ObjectCache, object?> lookup, string error)
     {
-        CacheAndWait("ModA", "title");
+        CacheAndWait("ModA", "title", "bg");
+        Assert.NotNull(Cache.SharedTexture2D("bg"));
         Assert.Null(lookup(Cache));
         Assert.Contains(error, Logs.Errors);
     }
@@ -132,6 +141,21 @@ public sealed class ObjectCacheTests : ResTest
         Frame();
         Assert.False(made[1].IsAlive);
         Assert.NotSame(fresh, Cache.CreateObject("panel"));
+    }
+
+    [Fact]
+    public void APictureOfTheUiIsATextureAndASpriteOfOneNameAndTemplatesGetTheSprite()
+    {
+        CacheAndWait("ModA", "btn", "panel");
+        var sprite = Cache.SharedSprite("btn")!;
+        var texture = sprite.texture;
+        Assert.Equal((12, 6), (texture.width, texture.height));
+        Assert.Equal(new Vector4(3, 2, 3, 2), sprite.border);
+        Assert.Equal(new Rect(0, 0, 12, 6), sprite.rect);
+
+        var panel = Cache.CreateObject("panel", true)!;
+        Assert.Same(sprite, panel.GetComponent<Image>()!.sprite);
+        Assert.Empty(Logs.Errors);
     }
 
     [Theory]

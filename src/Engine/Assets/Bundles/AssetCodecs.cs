@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
@@ -103,7 +102,7 @@ public static class AssetCodecs
         {
             ["shader"] = m.shader,
             ["floats"] = m.Floats,
-            ["colors"] = m.Colors.ToDictionary(kv => kv.Key, kv => new[] { kv.Value.X, kv.Value.Y, kv.Value.Z, kv.Value.W }),
+            ["colors"] = m.Colors.ToDictionary(kv => kv.Key, kv => new[] { kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a }),
         };
         return JsonSerializer.SerializeToUtf8Bytes(doc);
     }
@@ -120,7 +119,7 @@ public static class AssetCodecs
             {
                 var v = p.Value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
                 if (v.Length is < 3 or > 4) throw new FormatException($"colour {p.Name} needs 3 or 4 numbers");
-                m.SetColor(p.Name, new Vector4(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f));
+                m.SetColor(p.Name, new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f));
             }
         return m;
     }
