@@ -24,6 +24,7 @@ public sealed class ObjectCacheTests : ResTest
             .Add("Sources/Product/UI/Common/btn.png", ContentFixture.Png(12, 6))
             .Add("Sources/Product/UI/Common/btn.png.meta", """{ "border": [3, 2, 3, 2] }""")
             .Add("Sources/Product/Textures/bg.png", ContentFixture.Png(4, 4))
+            .Add("Sources/Product/Config/config.json", """{ "server": "http://127.0.0.1:9/game", "timeout": 7 }""")
             .Build();
         SysDelegate.showLoadCollider = () => _events.Add("show");
         SysDelegate.hideLoadCollider = () => _events.Add("hide");
@@ -155,6 +156,18 @@ public sealed class ObjectCacheTests : ResTest
 
         var panel = Cache.CreateObject("panel", true)!;
         Assert.Same(sprite, panel.GetComponent<Image>()!.sprite);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void TheConfigurationIsReadThroughTheCacheUnderItsGroup()
+    {
+        var done = false;
+        ConfigUtil.instance.init(() => done = true);
+        FramesUntil(() => done);
+        Assert.Equal("http://127.0.0.1:9/game", ConfigUtil.instance.loadStrValue("server"));
+        Assert.Equal(7, ConfigUtil.instance.loadIntValue("timeout", 5));
+        Assert.Equal("config", Cache.CachedAssets["config"].Single().modules());
         Assert.Empty(Logs.Errors);
     }
 
