@@ -17,6 +17,17 @@ public sealed class AssetLifetimeTests : ResTest
         Run(Res.Init());
     }
 
+    /// <summary>Caches <paramref name="count"/> names under one group, then clears the group without force: all clearable, none dropped.</summary>
+    private void CacheReleased(int count)
+    {
+        BuildNames(count);
+        CacheAndWait("ModA", false, Names(count));
+        Cache.ClearGroup("ModA", force: false);
+        Frame();
+        Assert.Equal(count, Cache.CachedAssets.Count);
+        Assert.True(BundleLoaded("sources/product/ui/odd"));
+    }
+
     private static string[] Names(int count) => Enumerable.Range(0, count).Select(i => "n" + i).ToArray();
 
     private void CacheAndWait(string group, bool permanent, params string[] names)
@@ -37,11 +48,7 @@ public sealed class AssetLifetimeTests : ResTest
     [Fact]
     public void FortyNineNamesAreNeverDroppedButACollectionStillRunsAfterTwoMinutes()
     {
-        BuildNames(49);
-        CacheAndWait("ModA", false, Names(49));
-        Cache.ClearGroup("ModA", force: false);
-        Frame();
-        Assert.Equal(49, Cache.CachedAssets.Count);
+        CacheReleased(49);
 
         RunUntilTime(119);
         Assert.Equal(0, Cache.CollectCount);
@@ -55,13 +62,8 @@ public sealed class AssetLifetimeTests : ResTest
     [Fact]
     public void AGroupClearedWithoutForceIsDroppedByTheTimerOnceOldEnough()
     {
-        BuildNames(50);
+        CacheReleased(50);
         Cache.clearBundleCount = 2;
-        CacheAndWait("ModA", false, Names(50));
-        Cache.ClearGroup("ModA", force: false);
-        Frame();
-        Assert.Equal(50, Cache.CachedAssets.Count);
-        Assert.True(BundleLoaded("sources/product/ui/odd"));
 
         // A collection at 65 s puts the next clearing past 185 s, when the bundles are old enough too.
         RunUntilTime(65);
@@ -81,10 +83,8 @@ public sealed class AssetLifetimeTests : ResTest
     [Fact]
     public void NamesDroppedBeforeTheirBundlesAreOldEnoughLeaveTheBundlesLoaded()
     {
-        BuildNames(50);
+        CacheReleased(50);
         Cache.clearBundleCount = 2;
-        CacheAndWait("ModA", false, Names(50));
-        Cache.ClearGroup("ModA", force: false);
         RunUntilTime(130);
         Assert.Empty(Cache.CachedAssets);
         Assert.True(BundleLoaded("sources/product/ui/odd"));
@@ -178,9 +178,7 @@ public sealed class AssetLifetimeTests : ResTest
     [Fact]
     public void TheTimerNeitherDropsNorCollectsWhileCollectionIsForbidden()
     {
-        BuildNames(50);
-        CacheAndWait("ModA", false, Names(50));
-        Cache.ClearGroup("ModA", force: false);
+        CacheReleased(50);
         Cache.CanGCCollect = false;
         RunUntilTime(400);
         Assert.Equal(50, Cache.CachedAssets.Count);
