@@ -1,1 +1,22 @@
-Console.WriteLine("client");
+using Client.App;
+using Engine;
+
+// The desktop player: opens the portrait window (or runs headless), loads the first scene and
+// steps the frame loop until the window closes or the game quits.
+PlayerOptions options;
+try
+{
+    options = PlayerOptions.Parse(AppPaths.ApplyCommandLine(args));
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(PlayerOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(PlayerOptions.Usage);
+    return 0;
+}
+return Player.Run(options);

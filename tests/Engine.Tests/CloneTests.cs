@@ -119,4 +119,24 @@ public class CloneTests : WorldTest
         EngineObject.DestroyImmediate(o);
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(o));
     }
+
+    [Fact]
+    public void CloneOfAScreenKeepsItsGraphics()
+    {
+        var canvas = UI.Ui.Root("Canvas");
+        var panel = UI.Ui.Image("panel", canvas.transform, new Color(0.2f, 0.4f, 0.6f, 1));
+        var label = UI.Ui.Child("label", panel.transform).AddComponent<Text>();
+        label.text = "正在加载… Loading";
+        label.fontSize = 30;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+
+        var copy = EngineObject.Instantiate(panel.gameObject, canvas.transform, false);
+        var img = copy.GetComponent<Image>()!;
+        var text = copy.transform.Find("label")!.GetComponent<Text>()!;
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1), img.color);
+        Assert.Equal(("正在加载… Loading", 30, TextAnchor.MiddleCenter, false), (text.text, text.fontSize, text.alignment, text.raycastTarget));
+        Assert.Same(canvas, text.canvas);
+        Assert.Empty(Logs.Errors);
+    }
 }

@@ -34,27 +34,31 @@ public class ShippedResourcesTests : WorldTest
     }
 
     [Fact]
-    public void StartScreenFillsItsParentWithBackgroundTitleAndLoadingLines()
+    public void StartScreenDrawsABackgroundOverTheWholeCanvasThenTitleAndLoadingLines()
     {
         var template = BuiltinResources.Load<ObjectTemplate>("Prefabs/start");
         Assert.NotNull(template);
-        var canvas = new SceneObject("Canvas", rect: true);
-        canvas.rectTransform!.sizeDelta = new System.Numerics.Vector2(640, 1136);
+        Screen.SetResolution(640, 1136);
+        UI.Ui.MainCamera();
+        var canvas = UI.Ui.Root("Canvas");
         var start = template.Instantiate(canvas.transform, worldPositionStays: false);
+        Frame();
+        Assert.Empty(Logs.Errors);
 
-        Assert.Equal(new Rect(-320, -568, 640, 1136), start.rectTransform!.rect);
-        foreach (var name in new[] { "background", "title", "loading", "loadingLatin" })
-            Assert.NotNull(start.transform.Find(name));
-        var texts = Texts(template.Root).ToList();
-        Assert.Contains("正在加载…", texts);
-        Assert.Contains(texts, t => t.Any(char.IsAsciiLetter));
-    }
+        var list = new CanvasDrawList();
+        list.Build();
+        Assert.Equal(["background", "band", "title", "loading", "loadingLatin"], UI.Ui.DrawOrder(list));
+        var background = start.transform.Find("background")!.GetComponent<Image>()!;
+        Assert.Equal(new Rect(0, 0, 640, 1136), RectTransformUtility.ScreenRect(background.rectTransform, Camera.main));
+        Assert.Equal(1f, background.color.a);
+        Assert.False(background.raycastTarget);
 
-    private static IEnumerable<string> Texts(TemplateNode node)
-    {
-        foreach (var c in node.Components)
-            if (c.Fields.TryGetProperty("text", out var t)) yield return t.GetString()!;
-        foreach (var child in node.Children)
-            foreach (var t in Texts(child)) yield return t;
+        var texts = start.GetComponentsInChildren<Text>();
+        Assert.Contains(texts, t => t.text == "正在加载…");
+        Assert.Contains(texts, t => t.text.Any(char.IsAsciiLetter));
+        // Every character of the screen has a glyph in the font that draws it: no boxes.
+        foreach (var t in texts)
+            foreach (var rune in t.text.EnumerateRunes())
+                Assert.True(t.activeFont.HasCharacter(rune.Value), $"no glyph for '{rune}' in {t.name}");
     }
 }

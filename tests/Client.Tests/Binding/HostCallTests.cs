@@ -132,6 +132,28 @@ public class HostCallTests
     }
 
     [Fact]
+    public void CoroutinesCallIntoClrAndCallbacksCannotYieldAcrossIt()
+    {
+        using var kit = new LuaTestKit();
+        using var log = Engine.Log.Capture();
+        var r = kit.Run("""
+            local s = Sample('co')
+            local co = coroutine.create(function(a)
+              local b = coroutine.yield(Calc.Add(a, 1), s:Self())
+              local seen
+              s:Run(function() seen = s.Name end)
+              s:Run(function() coroutine.yield('never') end)
+              return b * 2, seen
+            end)
+            local ok1, sum, self = coroutine.resume(co, 4)
+            local ok2, doubled, seen = coroutine.resume(co, 21)
+            return ok1, sum, rawequal(self, s), ok2, doubled, seen, coroutine.status(co)
+            """, "cochunk");
+        Assert.Equal([true, 5, true, true, 42, "co", "dead"], r);
+        Assert.Contains(log.Errors, e => e.Contains("cochunk:6:") && e.Contains("yield"));
+    }
+
+    [Fact]
     public void CollectionFreesMemoryAndHandlesDroppedByClr()
     {
         using var kit = new LuaTestKit();

@@ -59,13 +59,13 @@ local function index(members, getters, tname, item)
     return members
   end
   return function(o, k)
+    local m = members[k]
+    if m ~= nil then return m end
     if item ~= nil and mathtype(k) == "integer" then
       local v, e = item(o, k)
       if v == E then error(e, 2) end
       return v
     end
-    local m = members[k]
-    if m ~= nil then return m end
     local g = getters[k]
     if g ~= nil then
       local v, e = g(o)

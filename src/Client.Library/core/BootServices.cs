@@ -1,0 +1,129 @@
+using Engine;
+
+namespace Client.Library.Boot;
+
+/// <summary>
+/// The calls the boot task makes into the subsystems around it. Each default does what this
+/// build can do and completes at once; the subsystems replace them as they arrive. Tests
+/// subclass it to record the order of the steps or to fail a step.
+/// </summary>
+public class BootServices
+{
+    /// <summary>The host bridge: start it (SDKHelper.init).</summary>
+    public virtual void StartHostBridge() { }
+
+    /// <summary>An analytics event through the host bridge, with an empty second argument.</summary>
+    public virtual void LogEvent(string eventName) { }
+
+    /// <summary>The update progress panel; its object is destroyed when the launcher script has run.</summary>
+    public virtual SceneObject? CreateProgressPanel() => null;
+
+    /// <summary>The update manager (hint texts, version check, messages 15 and 16), then the local unpacking check.</summary>
+    public virtual void InitUpdateManager(Action unpacked) => unpacked();
+
+    /// <summary>SysDelegate.wwwPost = the web-request adapter's post.</summary>
+    public virtual void InstallWwwPost() { }
+
+    /// <summary>The resource index: manifest, global configuration bundle, mapping files.</summary>
+    public virtual void InitResourceIndex() { }
+
+    /// <summary>Hands the host bridge's identity values and the hint record to the HTTP front.</summary>
+    public virtual void HandIdentity(LanHintItem? hint) { }
+
+    /// <summary>Language, server URL and the two time-outs into the HTTP front.</summary>
+    public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec) { }
+
+    /// <summary>The language in force (the localization's, until then the preference or "zh-hans").</summary>
+    public virtual string Language
+    {
+        get
+        {
+            var lan = Prefs.GetString("language", "");
+            return string.IsNullOrEmpty(lan) ? "zh-hans" : lan;
+        }
+    }
+
+    /// <summary>Message boxes: alert and warning hooks, cached assets.</summary>
+    public virtual void InitMessageBoxes() { }
+
+    /// <summary>The busy indicator on "LoadingRoot" with its hooks.</summary>
+    public virtual void InitLoading(Action done) => done();
+
+    public virtual void SetServerConnected(bool value) { }
+
+    /// <summary>Whether the session is open; true while there is no HTTP front to open one.</summary>
+    public virtual bool IsServerConnected => true;
+
+    /// <summary>One "firstConnect" attempt; calls back when it ended either way.</summary>
+    public virtual void ConnectServer(Action done) => done();
+
+    /// <summary>The coin and gem banner's manager and the marquee, once connected.</summary>
+    public virtual void CreateBanners() { }
+
+    /// <summary>Fetches the data key; calls back when it arrived.</summary>
+    public virtual void CheckRsaKey(Action done) => done();
+
+    public virtual bool LoadFromBundle => true;
+
+    /// <summary>The resource update; calls back with whether archives were installed.</summary>
+    public virtual void CheckUpdateResources(Action<bool> done) => done(false);
+
+    /// <summary>The HTTP front takes the resource version of the update manager.</summary>
+    public virtual void TakeResourceVersion() { }
+
+    /// <summary>Destroys the update manager's object (ends a background download too).</summary>
+    public virtual void DestroyUpdateManager() { }
+
+    /// <summary>After installed archives: clears the object cache, the bundles, the configuration, the loading layer and the boxes.</summary>
+    public virtual void ClearAfterUpdate() => ConfigUtil.instance.Clear();
+
+    /// <summary>The load-progress box manager and the toast layer.</summary>
+    public virtual void CreateLoadLayers() { }
+
+    /// <summary>The script and protocol bundles, kept permanently.</summary>
+    public virtual void InitLoadLua() { }
+
+    /// <summary>The time service with "TimeManager.lua".</summary>
+    public virtual void StartTimeService() { }
+
+    /// <summary>Runs "launcher.lua" in the launcher's environment; true when it loaded.</summary>
+    public virtual bool RunLauncherScript(Launcher launcher) => false;
+
+    /// <summary>Releases the launcher's environment.</summary>
+    public virtual void ReleaseLauncherScript(Launcher launcher) { }
+
+    /// <summary>"recordOnline" through the background channel, no indicator, no retry, reply ignored.</summary>
+    public virtual void RecordOnline(int type) { }
+
+    /// <summary>Hands a new hint record to the HTTP front.</summary>
+    public virtual void SetHintItem(LanHintItem? hint) { }
+
+    /// <summary>
+    /// The managers a relaunch clears, in order, each reached through its instance. Managers of
+    /// subsystems not built yet stand as named entries that do nothing.
+    /// </summary>
+    public virtual IEnumerable<(string Name, Action Clear)> RelaunchClearList()
+    {
+        yield return ("ResTableContainer", () => { });
+        yield return ("MsgCenter", () => MsgCenter.instance.Clear());
+        yield return ("RootManager", () => RootManager.instance.Clear());
+        yield return ("ConfigUtil", () => ConfigUtil.instance.Clear());
+        yield return ("Loading", () => { });
+        yield return ("MessageManager", () => { });
+        yield return ("ResourceUpdateManager", () => { });
+        yield return ("HttpBehaviour", () => { });
+        yield return ("AppData", () => AppData.instance.Clear());
+        yield return ("TimeManager", () => { });
+        yield return ("MoneyBanner", () => { });
+        yield return ("HintUILayer", () => { });
+        yield return ("RSADecoder", () => { });
+        yield return ("InitBehaviour", () => InitBehaviour.instance.Clear());
+        yield return ("LoadUIMgr", () => { });
+        yield return ("LuaHelper", () => { });
+        yield return ("ModuleManager", () => { });
+        yield return ("AudioManager", () => { });
+        yield return ("GuideManager", () => { });
+        yield return ("ObjectCache", () => { });
+        yield return ("ResManager", () => { });
+    }
+}
