@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Library;
 using Engine;
+using GameServer;
 
 namespace Client.Tests.Res;
 
@@ -157,6 +158,22 @@ public sealed class ObjectCacheTests : ResTest
         var panel = Cache.CreateObject("panel", true)!;
         Assert.Same(sprite, panel.GetComponent<Image>()!.sprite);
         Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public async Task ANameWithoutABundleFailsAtOnceAndIsNeverDownloaded()
+    {
+        await using var server = StandInServer.Start(new StandInServerOptions());
+        ResManager.instance.DownBundlePath = server.FilesUrl.ToString();
+        var progress = new List<float>();
+        var finished = false;
+        Cache.CacheAssets(false, "ModA", progress.Add, () => finished = true, ["unmapped"]);
+        FramesUntil(() => finished);
+        for (var i = 0; i < 20; i++) Frame();
+        Assert.Equal([1f, 1f], progress);
+        Assert.Empty(server.Requests);
+        Assert.Contains("LoadBundle: no bundle name (the asset maps to no bundle)", Logs.Errors);
+        Assert.Null(Cache.SharedTextAsset("unmapped"));
     }
 
     [Fact]

@@ -78,6 +78,35 @@ public sealed class ResManagerTests : ResTest
         Assert.Equal(read, ResManager.instance.DownBundlePath);
     }
 
+    [Theory]
+    [InlineData("iOS", true)]
+    [InlineData("Windows", true)]
+    [InlineData("", false)]
+    [InlineData("..", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    public void ThePlatformNameMustBeAPlainFolderName(string platform, bool accepted)
+    {
+        try
+        {
+            if (accepted)
+            {
+                ResourceSettings.Platform = platform;
+                Assert.Equal(Path.Combine(AppPaths.persistentDataPath, platform), ResourceSettings.ResRoot);
+                Assert.Equal(Path.Combine(ResourceSettings.ResRoot, platform), ResourceSettings.ManifestFilePath);
+            }
+            else
+            {
+                Assert.Throws<ArgumentException>(() => ResourceSettings.Platform = platform);
+                Assert.Equal("Android", ResourceSettings.Platform);
+            }
+        }
+        finally
+        {
+            ResourceSettings.Platform = "Android";
+        }
+    }
+
     [Fact]
     public void InitReadsTheBuiltMappingAndLoadBundleBringsDependenciesFirst()
     {
