@@ -4,5 +4,6 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 . ./scripts/ensure-packages.sh
+./scripts/build-content.sh --quiet
 dotnet build Client.slnx -c Release -nologo -v q
 exec dotnet run --no-build -c Release --project src/Client.App -- "$@"

@@ -5,6 +5,7 @@ BenchCase[] cases =
 [
     new BindingBench(),
     new ChatBench(),
+    new ObjectCacheBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";
