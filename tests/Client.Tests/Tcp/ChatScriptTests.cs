@@ -1,5 +1,6 @@
 using Client.Library;
 using Client.Tests.Binding;
+using EventBusBridge;
 
 namespace Client.Tests.Tcp;
 
@@ -13,20 +14,20 @@ public class ChatScriptTests : EventBusTest
 
     private int Count(string table) => Convert.ToInt32(Eval("#" + table));
 
-    /// <summary>Runs a snippet with the bridge's address in the globals host and port, and chat as the manager.</summary>
-    private void Run(string code, EventBridge? bridge = null)
+    /// <summary>Runs a snippet with chat as the manager and, given a bridge, its address in the globals host and port.</summary>
+    private void Run(string code, StandInBridge? bridge = null)
     {
         if (bridge is not null)
         {
-            _lua.VM.Global["host"] = bridge.Value.Host;
-            _lua.VM.Global["port"] = bridge.Value.Port;
+            _lua.VM.Global["host"] = bridge.Host;
+            _lua.VM.Global["port"] = bridge.Port;
         }
         _lua.Run("chat = ChatManager.instance\n" + code);
     }
 
-    private readonly record struct EventBridge(string Host, int Port);
-
-    private static EventBridge At(EventBusBridge.StandInBridge bridge) => new(bridge.Host, bridge.Port);
+    /// <summary>Runs a snippet after the script has mounted the client and started connecting it to the bridge.</summary>
+    private void RunConnecting(StandInBridge bridge, string code) =>
+        Run("chat:init()\nchat:Connect(host, port, 8192, 60000, 0, 3, 2000, nil)\n" + code, bridge);
 
     [Fact]
     public void ConnectGivesTwoThenZeroWhenConnectedAndOneOnANetworkError()
@@ -36,7 +37,7 @@ public class ChatScriptTests : EventBusTest
             chat:init()
             bad = chat:Connect("localhost", 1, 8192, 5000, 0, 3, 2000, nil)
             first = chat:Connect(host, port, 8192, 60000, 0, 3, 2000, nil)
-            """, At(bridge));
+            """, bridge);
         Assert.Equal([1, 2], new[] { Eval("bad"), Eval("first") });
         Pump(() => Eval("chat:isConnected()") is true, "connect");
         Assert.Equal(0, Eval("chat:Connect(host, port, 8192, 60000, 0, 3, 2000, nil)"));
@@ -47,14 +48,12 @@ public class ChatScriptTests : EventBusTest
     public void ARegisteredHandlerReceivesWhatTheBridgePushes()
     {
         var bridge = Bridge();
-        Run("""
-            chat:init()
-            chat:Connect(host, port, 8192, 60000, 0, 3, 2000, nil)
+        RunConnecting(bridge, """
             got = {}
             local function onChat(msg) got[#got + 1] = msg end
             chat:Register("chat.world", onChat)
             chat:Register("chat.world", onChat)
-            """, At(bridge));
+            """);
         Assert.True(bridge.WaitForFrames(2));
         bridge.Push("chat.world", "你好 \"<é>\"");
         Pump(() => Count("got") == 1, "the message");
@@ -67,15 +66,13 @@ public class ChatScriptTests : EventBusTest
     {
         var bridge = Bridge();
         bridge.ReplyTo("echo", t => "re:" + t);
-        Run("""
-            chat:init()
-            chat:Connect(host, port, 8192, 60000, 0, 3, 2000, nil)
+        RunConnecting(bridge, """
             replies, marks = {}, {}
             chat:Register("mark", function(msg) marks[#marks + 1] = msg end)
             chat:Request("echo", { k = "v" }, "q", function(err, msg)
               replies[#replies + 1] = { err = err, msg = msg }
             end)
-            """, At(bridge));
+            """);
         Pump(() => Count("replies") == 1, "the reply");
         Assert.Null(Eval("replies[1].err"));
         Assert.Equal("re:q", Eval("replies[1].msg"));
@@ -100,7 +97,7 @@ public class ChatScriptTests : EventBusTest
               asked[#asked + 1] = count
               again = retry
             end)
-            """, At(bridge));
+            """, bridge);
         Pump(() => Count("asked") == 1, "the retry callback");
         Assert.Equal(3, Eval("asked[1]"));
 
@@ -163,11 +160,9 @@ public class ChatScriptTests : EventBusTest
     public void CloseFromAScriptUnregistersAndEndsTheLink()
     {
         var bridge = Bridge();
-        Run("""
-            chat:init()
-            chat:Connect(host, port, 8192, 60000, 0, 3, 2000, nil)
+        RunConnecting(bridge, """
             chat:Register("a", function() end)
-            """, At(bridge));
+            """);
         Pump(() => Eval("chat:isConnected()") is true, "connect");
         Assert.True(bridge.WaitForFrames(1));
         Run("chat:close()");
