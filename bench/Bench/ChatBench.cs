@@ -62,14 +62,34 @@ public sealed class ChatBench : BenchCase
                 }
             }
 
+            // The link alone against the echo: the cost of its reader and writer threads without the bridge.
+            var link = new RawTCP("127.0.0.1", echo.Port, 65536, 60_000, 0);
+            StepUntil(() => link.connected);
+            var body = frame[4..];
+            void LinkRoundTrips()
+            {
+                for (int i = 0; i < N; i++)
+                {
+                    link.SendAsync(body);
+                    RawTCP.Message message;
+                    var watch = Stopwatch.StartNew();
+                    while (!link.TryGet(out message))
+                        if (watch.Elapsed > GiveUp) throw new TimeoutException("the echo stopped answering");
+                    if (message.err is not null) throw new IOException(message.err);
+                }
+            }
+
             Console.WriteLine($"  request frame: {payload} bytes of payload; {N} round trips a round, one outstanding");
             var suite = new Suite();
             suite.Add("chat request-reply through the frame loop", N, ChatRoundTrips);
+            suite.Add("link alone against the echo", N, LinkRoundTrips);
             suite.Add("raw socket ping-pong (floor)", N, RawRoundTrips);
             suite.Run(rounds: 7);
-            foreach (var label in new[] { "chat request-reply through the frame loop", "raw socket ping-pong (floor)" })
+            foreach (var label in new[] { "chat request-reply through the frame loop", "link alone against the echo", "raw socket ping-pong (floor)" })
                 Console.WriteLine($"  {label,-46} {1e9 / suite[label].Ns,8:F0} round trips/s");
             suite.Ratio("chat / raw (time per round trip)", "chat request-reply through the frame loop", "raw socket ping-pong (floor)");
+            suite.Ratio("link alone / raw", "link alone against the echo", "raw socket ping-pong (floor)");
+            link.CloseAsync();
         }
         finally
         {
@@ -92,16 +112,22 @@ public sealed class ChatBench : BenchCase
     private sealed class RawEcho : IDisposable
     {
         private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        private readonly Thread _thread;
-        private Socket? _peer;
+        // One per connection: the ping-pong client and the link.
+        private readonly Thread[] _threads = new Thread[2];
+        private readonly List<Socket> _peers = [];
 
         public RawEcho()
         {
             _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            _listener.Listen(1);
-            _thread = new Thread(Serve) { IsBackground = true, Name = "raw echo" };
-            _thread.Start();
+            _listener.Listen(2);
+            for (int i = 0; i < _threads.Length; i++)
+            {
+                _threads[i] = new Thread(Serve) { IsBackground = true, Name = "raw echo" };
+                _threads[i].Start();
+            }
         }
+
+        public int Port => ((IPEndPoint)_listener.LocalEndPoint!).Port;
 
         public Socket Connect()
         {
@@ -114,14 +140,15 @@ public sealed class ChatBench : BenchCase
         {
             try
             {
-                _peer = _listener.Accept();
-                _peer.NoDelay = true;
+                var peer = _listener.Accept();
+                lock (_peers) _peers.Add(peer);
+                peer.NoDelay = true;
                 var buffer = new byte[1 << 16];
-                while (ReceiveExactly(_peer, buffer, 4))
+                while (ReceiveExactly(peer, buffer, 4))
                 {
                     int length = BinaryPrimitives.ReadInt32BigEndian(buffer);
-                    if (length < 0 || length + 4 > buffer.Length || !ReceiveExactly(_peer, buffer.AsSpan(4), length)) return;
-                    _peer.Send(buffer.AsSpan(0, length + 4));
+                    if (length < 0 || length + 4 > buffer.Length || !ReceiveExactly(peer, buffer.AsSpan(4), length)) return;
+                    peer.Send(buffer.AsSpan(0, length + 4));
                 }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -148,8 +175,8 @@ public sealed class ChatBench : BenchCase
         public void Dispose()
         {
             _listener.Dispose();
-            _peer?.Dispose();
-            _thread.Join();
+            lock (_peers) _peers.ForEach(p => p.Dispose());
+            foreach (var thread in _threads) thread.Join();
         }
     }
 }

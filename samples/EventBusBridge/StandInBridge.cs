@@ -20,6 +20,7 @@ public sealed class StandInBridge : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Connection> _connections = [];
     private readonly List<Task> _tasks = [];
+    private readonly List<Thread> _readers = [];
     private readonly List<(int Connection, byte[] Payload)> _received = [];
     private readonly Dictionary<string, Func<string?, string?>> _replies = [];
     private TcpListener? _listener;
@@ -202,13 +203,17 @@ public sealed class StandInBridge : IDisposable
                 }
                 _connections.Add(connection);
                 _accepted++;
-                _tasks.Add(Task.Run(() => ReadLoop(connection)));
+                // Blocking reads on a thread of its own: the socket never enters the runtime's event loop, so a
+                // frame costs no extra thread hops. Closing the connection ends the read.
+                var reader = new Thread(() => ReadLoop(connection)) { IsBackground = true, Name = "bridge reader" };
+                _readers.Add(reader);
+                reader.Start();
                 Monitor.PulseAll(_gate);
             }
         }
     }
 
-    private async Task ReadLoop(Connection connection)
+    private void ReadLoop(Connection connection)
     {
         var header = new byte[4];
         try
@@ -216,11 +221,11 @@ public sealed class StandInBridge : IDisposable
             var stream = connection.Stream;
             while (true)
             {
-                await stream.ReadExactlyAsync(header, _stop.Token);
+                stream.ReadExactly(header);
                 int length = BinaryPrimitives.ReadInt32BigEndian(header);
                 if (length < 0) break;
                 var payload = new byte[length];
-                await stream.ReadExactlyAsync(payload, _stop.Token);
+                stream.ReadExactly(payload);
                 // Handled before it is recorded: whoever waits for a frame finds its effect in place.
                 Handle(connection, payload);
                 lock (_gate)
@@ -329,6 +334,7 @@ public sealed class StandInBridge : IDisposable
     public void Dispose()
     {
         Task[] tasks;
+        Thread[] readers;
         lock (_gate)
         {
             if (_disposed) return;
@@ -340,6 +346,7 @@ public sealed class StandInBridge : IDisposable
         {
             foreach (var c in _connections) c.Close();
             tasks = _tasks.ToArray();
+            readers = _readers.ToArray();
         }
         try
         {
@@ -348,6 +355,7 @@ public sealed class StandInBridge : IDisposable
         catch (AggregateException)
         {
         }
+        foreach (var reader in readers) reader.Join(WaitLimit);
         _stop.Dispose();
     }
 

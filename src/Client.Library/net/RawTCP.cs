@@ -42,6 +42,7 @@ public class RawTCP
     private readonly int maxFrameBytes;
     private readonly Func<Socket, IPEndPoint, Task> connectStep;
     private readonly Thread? supervisor;
+    private Thread? connector;
     private Thread? reader;
     private Thread? writer;
     private byte[]? readBuffer;
@@ -61,7 +62,7 @@ public class RawTCP
         options ??= TcpLinkOptions.Default;
         // A frame and its header must fit one array.
         maxFrameBytes = Math.Clamp(options.MaxFrameBytes, 0, Array.MaxLength - 4);
-        connectStep = options.Connect ?? ((s, ep) => s.ConnectAsync(ep));
+        connectStep = options.Connect ?? BlockingConnect;
         TIMEOUT_MILLISEC = timeoutMillisec;
         IDLE_MILLISEC = idleMillisec;
         connect.state = ConnectState.ToConnect;
@@ -235,9 +236,33 @@ public class RawTCP
         {
             // Every way out of the supervisor ends the link: the socket goes and so do the other threads.
             DisposeSocket();
+            connector?.Join();
             reader?.Join();
             writer?.Join();
         }
+    }
+
+    /// <summary>
+    /// Connects on a thread of its own. A socket that never saw an asynchronous call stays a blocking one, so the
+    /// reader's and the writer's calls go straight to the system rather than through the runtime's event loop,
+    /// which costs several thread hops a frame. Disposing the socket ends a connect still under way.
+    /// </summary>
+    private Task BlockingConnect(Socket s, IPEndPoint endPoint)
+    {
+        var done = new TaskCompletionSource();
+        connector = StartThread(() =>
+        {
+            try
+            {
+                s.Connect(endPoint);
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }, "RawTCP connect");
+        return done.Task;
     }
 
     private void OnConnectCompleted(Task completion, int id)

@@ -140,6 +140,35 @@ public class RawTcpTests : TcpScope
     }
 
     [Fact]
+    public void AConnectThePeerNeverAnswersEndsAtTheTimeOutWithItsThreadAndSocket()
+    {
+        // A listener whose accept queue is full: the system drops further connection requests unanswered.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var endPoint = (IPEndPoint)listener.LocalEndPoint!;
+        var fillers = Enumerable.Range(0, 3).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false }).ToList();
+        try
+        {
+            foreach (var filler in fillers)
+            {
+                try { filler.Connect(endPoint); }
+                catch (SocketException) { }
+            }
+            Assert.True(fillers[0].Poll(TimeSpan.FromSeconds(5), SelectMode.SelectWrite));
+
+            var link = Link("127.0.0.1", endPoint.Port, 300);
+            Assert.Equal("Socket: 建立连接超时, TimeOut = 0.3秒", Single(link).err);
+            WaitEnded(link);
+            Assert.True(link.closed);
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
+    [Fact]
     public void OnlyTheNewestAttemptOfTheProcessCompletes()
     {
         var bridge = Bridge();
