@@ -33,15 +33,8 @@ public class BootServices
     /// <summary>Language, server URL and the two time-outs into the HTTP front.</summary>
     public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec) { }
 
-    /// <summary>The language in force (the localization's, until then the preference or "zh-hans").</summary>
-    public virtual string Language
-    {
-        get
-        {
-            var lan = Prefs.GetString("language", "");
-            return string.IsNullOrEmpty(lan) ? "zh-hans" : lan;
-        }
-    }
+    /// <summary>The language in force.</summary>
+    public virtual string Language => LocalizationHelper.instance.Language;
 
     /// <summary>Message boxes: alert and warning hooks, cached assets.</summary>
     public virtual void InitMessageBoxes() { }

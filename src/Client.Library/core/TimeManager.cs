@@ -35,8 +35,10 @@ public class TimeManager : SingletonBehaviour<TimeManager>
     private double lastTime;
     private bool hasLuaScript;
 
-    /// <summary>Turns a text key into the text of the player's language; the key itself until localization is wired.</summary>
-    public static Func<string, string> Localize { get; set; } = key => key;
+    /// <summary>Turns a text key into the text of the player's language.</summary>
+    public static Func<string, string> Localize { get; set; } = DefaultLocalize;
+
+    public static string DefaultLocalize(string key) => LocalizationHelper.instance.getStr(key) ?? key;
 
     /// <summary>Loads "TimeManager.lua" for the manager and runs its "doInit"; answers whether it loaded.</summary>
     public static Func<TimeManager, bool>? ScriptLoader { get; set; }

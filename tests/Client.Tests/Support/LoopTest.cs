@@ -21,7 +21,7 @@ public abstract class LoopTest : WorldTest
     {
         base.Dispose();
         InternalTime.Reset();
-        TimeManager.Localize = key => key;
+        TimeManager.Localize = TimeManager.DefaultLocalize;
         TimeManager.ScriptLoader = null;
         TimeManager.LocalZone = TimeZoneInfo.Local;
         AppPaths.Reset();
