@@ -23,6 +23,12 @@ public sealed class BuildSettings
     /// <summary>The data key (Base64 in JSON); normally given apart, in a key file or on the command line.</summary>
     public byte[]? DataKey { get; set; }
 
+    /// <summary>
+    /// Settings written into the "config" asset at build time (the handshake's pass phrase and
+    /// salt, shared with the server); kept in the key file, never in the content tree.
+    /// </summary>
+    public Dictionary<string, string>? ConfigValues { get; set; }
+
     internal static readonly JsonSerializerOptions Json = new()
     {
         PropertyNameCaseInsensitive = true,

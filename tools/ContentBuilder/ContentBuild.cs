@@ -167,6 +167,9 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
             case ".prefab":
                 yield return Make(path, AssetCodecs.Template, bytes);
                 break;
+            case ".json" when BundleEntry.ShortName(path) == "config" && settings.ConfigValues is { Count: > 0 } values:
+                yield return Make(path, AssetCodecs.Text, WithValues(path, bytes, values));
+                break;
             default:
                 yield return Make(path, AssetCodecs.Text, bytes);
                 break;
@@ -187,6 +190,20 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
         if (!File.Exists(file)) return null;
         try { return JsonSerializer.Deserialize<PictureMeta>(File.ReadAllText(file), BuildSettings.Json); }
         catch (JsonException e) { throw new BuildException($"{path}.meta: {e.Message}"); }
+    }
+
+    /// <summary>The config JSON object with the given members added or replaced.</summary>
+    private static byte[] WithValues(string path, byte[] json, Dictionary<string, string> values)
+    {
+        System.Text.Json.Nodes.JsonObject obj;
+        try
+        {
+            obj = System.Text.Json.Nodes.JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as System.Text.Json.Nodes.JsonObject
+                ?? throw new BuildException($"{path}: the configuration must be a JSON object");
+        }
+        catch (JsonException e) { throw new BuildException($"{path}: not valid JSON ({e.Message})"); }
+        foreach (var (k, v) in values) obj[k] = v;
+        return Encoding.UTF8.GetBytes(obj.ToJsonString());
     }
 
     private byte[] Encipher(byte[] plain) => Encoding.ASCII.GetBytes(Convert.ToBase64String(Xxtea.Encrypt(plain, dataKey)));
