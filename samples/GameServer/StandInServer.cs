@@ -26,6 +26,7 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly ConcurrentDictionary<TcpClient, Task> _connections = new();
     private readonly Lazy<RSA> _rsa;
     private Task _acceptLoop = Task.CompletedTask;
+    private readonly FileRoutes _files = new();
 
     private StandInServer(StandInServerOptions options)
     {
@@ -149,7 +150,22 @@ public sealed class StandInServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Every request received so far, in arrival order.</summary>
+    /// <summary>The base URL of the files served by GET (bundles, archives); ends in "/".</summary>
+    public Uri FilesUrl => new($"http://{_options.Host}:{Port}{FileRoutes.Prefix}");
+
+    /// <summary>Serves the files of a folder under <see cref="FilesUrl"/>; paths that leave the folder get 404.</summary>
+    public void ServeFiles(string folder) => _files.ServeFolder(folder);
+
+    /// <summary>Serves one file from memory under <see cref="FilesUrl"/> (before the folder's).</summary>
+    public void SetFile(string relativePath, byte[] data) => _files.Set(relativePath, data);
+
+    /// <summary>The next <paramref name="times"/> GETs of the file get <paramref name="status"/> and no body.</summary>
+    public void FailFile(string relativePath, int times, int status = 500) => _files.Fault(relativePath, times, drop: false, status);
+
+    /// <summary>The next <paramref name="times"/> GETs of the file have their connection closed unanswered.</summary>
+    public void DropFile(string relativePath, int times) => _files.Fault(relativePath, times, drop: true, status: 0);
+
+    /// <summary>Every request received so far (commands and file GETs), in arrival order.</summary>
     public IReadOnlyList<RecordedRequest> Requests
     {
         get { lock (_requests) return _requests.ToArray(); }
@@ -223,6 +239,11 @@ public sealed class StandInServer : IAsyncDisposable
 
     private async Task<WireResponse> AnswerAsync(WireRequest wire)
     {
+        if (FileRoutes.Matches(wire))
+        {
+            Record(new RecordedRequest { Method = wire.Method, Path = wire.Target, Headers = wire.Headers, Body = wire.Body });
+            return _files.Answer(wire);
+        }
         var key = RequestKey(wire);
         byte[]? record = null;
         if (wire.Body.AsSpan().SequenceEqual(GameMessageFormat.EmptyBody)) record = [];

@@ -1,3 +1,5 @@
+using System.Collections;
+using Client.Library.Net;
 using Engine;
 
 namespace Client.Library.Boot;
@@ -21,17 +23,26 @@ public class BootServices
     /// <summary>The update manager (hint texts, version check, messages 15 and 16), then the local unpacking check.</summary>
     public virtual void InitUpdateManager(Action unpacked) => unpacked();
 
-    /// <summary>SysDelegate.wwwPost = the web-request adapter's post.</summary>
-    public virtual void InstallWwwPost() { }
+    private static readonly postDelegate WwwPost = WWWAdapter.WWWPost;
 
-    /// <summary>The resource index: manifest, global configuration bundle, mapping files.</summary>
-    public virtual void InitResourceIndex() { }
+    /// <summary>SysDelegate.wwwPost = the web-request adapter's post (one delegate, reused by later runs).</summary>
+    public virtual void InstallWwwPost() => SysDelegate.wwwPost = WwwPost;
+
+    /// <summary>The resource index: manifest, global configuration bundle, mapping files (a sub-task).</summary>
+    public virtual IEnumerator? InitResourceIndex() => ResManager.instance.Init();
 
     /// <summary>Hands the host bridge's identity values and the hint record to the HTTP front.</summary>
-    public virtual void HandIdentity(LanHintItem? hint) { }
+    public virtual void HandIdentity(LanHintItem? hint) => HttpBehaviour.instance.HintItem = hint;
 
     /// <summary>Language, server URL and the two time-outs into the HTTP front.</summary>
-    public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec) { }
+    public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec)
+    {
+        var http = HttpBehaviour.instance;
+        http.language = language;
+        http.serverURL = serverUrl;
+        http.TIME_OUT_SEC = timeoutSec;
+        http.CHECKRESOURCE_TIMEOUT = checkResourceTimeoutSec;
+    }
 
     /// <summary>The language in force.</summary>
     public virtual string Language => LocalizationHelper.instance.Language;
@@ -42,13 +53,13 @@ public class BootServices
     /// <summary>The busy indicator on "LoadingRoot" with its hooks.</summary>
     public virtual void InitLoading(Action done) => done();
 
-    public virtual void SetServerConnected(bool value) { }
+    public virtual void SetServerConnected(bool value) => HttpBehaviour.instance.IsServerConnected = value;
 
-    /// <summary>Whether the session is open; true while there is no HTTP front to open one.</summary>
-    public virtual bool IsServerConnected => true;
+    /// <summary>Whether the session is open.</summary>
+    public virtual bool IsServerConnected => HttpBehaviour.instance.IsServerConnected;
 
     /// <summary>One "firstConnect" attempt; calls back when it ended either way.</summary>
-    public virtual void ConnectServer(Action done) => done();
+    public virtual void ConnectServer(Action done) => HttpBehaviour.instance.ConnectServer(_ => done());
 
     /// <summary>The coin and gem banner's manager and the marquee, once connected.</summary>
     public virtual void CreateBanners() { }
@@ -68,13 +79,18 @@ public class BootServices
     public virtual void DestroyUpdateManager() { }
 
     /// <summary>After installed archives: clears the object cache, the bundles, the configuration, the loading layer and the boxes.</summary>
-    public virtual void ClearAfterUpdate() => ConfigUtil.instance.Clear();
+    public virtual void ClearAfterUpdate()
+    {
+        ObjectCache.instance.Clear();
+        ResManager.instance.Clear();
+        ConfigUtil.instance.Clear();
+    }
 
     /// <summary>The load-progress box manager and the toast layer.</summary>
     public virtual void CreateLoadLayers() { }
 
-    /// <summary>The script and protocol bundles, kept permanently.</summary>
-    public virtual void InitLoadLua() { }
+    /// <summary>The script and protocol bundles, kept permanently (a sub-task).</summary>
+    public virtual IEnumerator? InitLoadLua() => ResManager.instance.InitLoadLua();
 
     /// <summary>The time service with "TimeManager.lua".</summary>
     public virtual void StartTimeService() { }
@@ -86,10 +102,15 @@ public class BootServices
     public virtual void ReleaseLauncherScript(Launcher launcher) { }
 
     /// <summary>"recordOnline" through the background channel, no indicator, no retry, reply ignored.</summary>
-    public virtual void RecordOnline(int type) { }
+    public virtual void RecordOnline(int type) =>
+        HttpBehaviour.instance.InfoHttpRequest<Launcher.RecordOnlineReq, Launcher.RecordOnlineResp>(
+            "recordOnline", new Launcher.RecordOnlineReq { type = type }, null, showLoading: false, retry: false);
+
+    /// <summary>True while a background request (such as the offline report) is in flight; the quit waits for it.</summary>
+    public virtual bool BackgroundRequestPending => HttpBehaviour.Existing?.infoHttp?.isInRequest ?? false;
 
     /// <summary>Hands a new hint record to the HTTP front.</summary>
-    public virtual void SetHintItem(LanHintItem? hint) { }
+    public virtual void SetHintItem(LanHintItem? hint) => HttpBehaviour.instance.HintItem = hint;
 
     /// <summary>
     /// The managers a relaunch clears, in order, each reached through its instance. Managers of
@@ -104,7 +125,7 @@ public class BootServices
         yield return ("Loading", () => { });
         yield return ("MessageManager", () => { });
         yield return ("ResourceUpdateManager", () => { });
-        yield return ("HttpBehaviour", () => { });
+        yield return ("HttpBehaviour", () => HttpBehaviour.instance.Clear());
         yield return ("AppData", () => AppData.instance.Clear());
         yield return ("TimeManager", () => { });
         yield return ("MoneyBanner", () => { });
@@ -116,7 +137,7 @@ public class BootServices
         yield return ("ModuleManager", () => { });
         yield return ("AudioManager", () => { });
         yield return ("GuideManager", () => { });
-        yield return ("ObjectCache", () => { });
-        yield return ("ResManager", () => { });
+        yield return ("ObjectCache", () => ObjectCache.instance.Clear());
+        yield return ("ResManager", () => ResManager.instance.Clear());
     }
 }
