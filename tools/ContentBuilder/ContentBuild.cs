@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Client.Library;
 using Client.Library.Crypto;
+using Client.Library.Res;
 using Engine;
 
 namespace ContentBuilder;
@@ -44,7 +46,9 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
             .Where(f => !f.EndsWith(".meta", StringComparison.OrdinalIgnoreCase) && !Path.GetFileName(f).StartsWith('.'))
             .Order(StringComparer.Ordinal)
             .ToList();
-        foreach (var file in files) assets.AddRange(Import(root, file, singleDirs));
+        var tableFiles = files.Where(IsTableText).ToList();
+        foreach (var file in files.Except(tableFiles)) assets.AddRange(Import(root, file, singleDirs));
+        if (tableFiles.Count > 0) assets.Add(TableFile(root, tableFiles));
 
         AddGlobalConfig(assets, singleDirs);
         RefuseDuplicates(assets);
@@ -175,6 +179,34 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                 break;
         }
         _ = folder;
+    }
+
+    private bool IsTableText(string path) =>
+        Under(path, settings.TableFolder) && path.EndsWith(TableText.Extension, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The table texts as one enciphered table file, the tables in the order of their file names.</summary>
+    private Asset TableFile(string root, List<string> paths)
+    {
+        var folder = Norm(settings.TableFolder).TrimEnd('/');
+        var nested = paths.FirstOrDefault(p => p.LastIndexOf('/') != folder.Length);
+        if (nested != null) throw new BuildException($"{nested}: tables lie directly in {folder}");
+        ResRoot table;
+        try
+        {
+            table = TableText.Build(paths.Select(p => (BundleEntry.ShortName(p), File.ReadAllText(Path.Combine(root, p), Encoding.UTF8))));
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException(e.Message);
+        }
+        using var plain = new MemoryStream();
+        MyPBFileHelper.DoWrite(plain, table);
+        var stored = folder + "/" + settings.TableName + ".bytes";
+        return new Asset
+        {
+            SourcePath = folder, Path = stored, Name = settings.TableName, Type = AssetCodecs.Text,
+            Payload = Encipher(plain.ToArray()), Bundle = folder,
+        };
     }
 
     private sealed class PictureMeta

@@ -12,7 +12,7 @@ public static class MyPBFileHelper
     /// </summary>
     public static object? ReadPb(string path, Type type, bool decode)
     {
-        var asset = ResServices.SharedTextAsset(path);
+        var asset = ObjectCache.instance.SharedTextAsset(path);
         if (asset == null) return null;
         var bytes = asset.bytes;
         if (decode)

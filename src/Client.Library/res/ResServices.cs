@@ -5,20 +5,11 @@ using Engine;
 namespace Client.Library.Res;
 
 /// <summary>
-/// What the tables and the localization take from the object cache, the data-key holder and the
-/// Lua host. Each default does what this build can do; the owners install theirs, tests theirs.
+/// What the tables and the localization take from the data-key holder, the Lua host and the icon
+/// setters. Each default does what this build can do; the owners install theirs, tests theirs.
 /// </summary>
 public static class ResServices
 {
-    /// <summary>Caches the named assets under a group (not permanent, no progress) and calls back when done.</summary>
-    public static Action<string, string[], Action> CacheAssets { get; set; } = DefaultCacheAssets;
-
-    /// <summary>A cached text asset by name, or null.</summary>
-    public static Func<string, TextAsset?> SharedTextAsset { get; set; } = DefaultSharedTextAsset;
-
-    /// <summary>Clears a group with force: what no other group holds is dropped at once.</summary>
-    public static Action<string> ClearGroup { get; set; } = DefaultClearGroup;
-
     /// <summary>Deciphers an enciphered file with the data key; an empty result when it cannot.</summary>
     public static Func<byte[], byte[]> Decode { get; set; } = DefaultDecode;
 
@@ -29,34 +20,31 @@ public static class ResServices
     /// </summary>
     public static Func<object, string, string, LuaTable?> LoadScript { get; set; } = DefaultLoadScript;
 
-    /// <summary>Sets the image of the object to the sprite of that asset name.</summary>
+    /// <summary>Sets the image of the object to the cached sprite of that asset name.</summary>
     public static Action<SceneObject, string> SetIconByName { get; set; } = DefaultSetIcon;
 
-    /// <summary>Sets the raw image of the object to the texture of that asset name.</summary>
+    /// <summary>Sets the raw image of the object to the cached texture of that asset name.</summary>
     public static Action<SceneObject, string> SetRawImageByName { get; set; } = DefaultSetRawImage;
 
     public static void Reset()
     {
-        SetIconByName = DefaultSetIcon;
-        SetRawImageByName = DefaultSetRawImage;
-        CacheAssets = DefaultCacheAssets;
-        SharedTextAsset = DefaultSharedTextAsset;
-        ClearGroup = DefaultClearGroup;
         Decode = DefaultDecode;
         LoadScript = DefaultLoadScript;
+        SetIconByName = DefaultSetIcon;
+        SetRawImageByName = DefaultSetRawImage;
     }
-
-    private static void DefaultCacheAssets(string group, string[] names, Action done) => done();
-
-    private static TextAsset? DefaultSharedTextAsset(string name) => null;
-
-    private static void DefaultClearGroup(string group) { }
 
     private static byte[] DefaultDecode(byte[] data) => DataKeyCipher.DecodeFile(data, null);
 
-    private static void DefaultSetIcon(SceneObject target, string assetName) { }
-
-    private static void DefaultSetRawImage(SceneObject target, string assetName) { }
-
     private static LuaTable? DefaultLoadScript(object host, string fileName, string chunkName) => null;
+
+    private static void DefaultSetIcon(SceneObject target, string assetName)
+    {
+        if (target.GetComponent<Image>() is { } image) image.sprite = ObjectCache.instance.SharedSprite(assetName);
+    }
+
+    private static void DefaultSetRawImage(SceneObject target, string assetName)
+    {
+        if (target.GetComponent<RawImage>() is { } raw) raw.texture = ObjectCache.instance.SharedTexture2D(assetName);
+    }
 }

@@ -1,5 +1,4 @@
 using Client.Library.Binding;
-using Client.Library.Res;
 using Engine;
 
 namespace Client.Library;
@@ -43,7 +42,7 @@ public sealed class ResTableContainer : SingletonScriptable<ResTableContainer>
         }
         loaded = true;
         table.Clear();
-        ResServices.CacheAssets(Group, [AssetName], () => OnCached(onFinished));
+        ObjectCache.instance.CacheAssets(false, Group, null, () => OnCached(onFinished), [AssetName]);
     }
 
     private void OnCached(ActionDelegate? onFinished)
@@ -60,7 +59,7 @@ public sealed class ResTableContainer : SingletonScriptable<ResTableContainer>
         }
         finally
         {
-            ResServices.ClearGroup(Group);
+            ObjectCache.instance.ClearGroup(Group, true);
         }
         if (root == null) return;
         Build(root);

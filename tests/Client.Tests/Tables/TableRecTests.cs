@@ -17,15 +17,12 @@ public class TableRecTests : TablesTest
 
     private IResTable Load(string name, string text)
     {
-        PutTableFile((name, text));
-        ResTableContainer.instance.initTables(null);
-        return ResTableContainer.instance.GetTable(name)!;
-    }
-
-    public TableRecTests()
-    {
+        Table(name, text);
         LocalizeScript("""{ ["zh-hans"] = { local_gold = "金币", local_title = "标题", local_missing_ = "" } }""");
+        Start();
         LocalizationHelper.instance.init();
+        InitTables();
+        return ResTableContainer.instance.GetTable(name)!;
     }
 
     [Theory]
@@ -148,8 +145,9 @@ public class TableRecTests : TablesTest
                 new ResItem { key = "clip", value = ["x"] },
             ],
         });
-        Assets[ResTableContainer.AssetName] = new Engine.TextAsset("resTable", Encipher(Serialize(root)));
-        ResTableContainer.instance.initTables(null);
+        Content.Add("Sources/Product/Data/resTable.bytes", Serialize(root));
+        Start();
+        InitTables();
         var t = ResTableContainer.instance.GetTable("sound")!;
         Assert.Equal("x", t.Get("a", "clip"));
         Assert.Null(t.Get("b", "clip"));

@@ -3,39 +3,30 @@ using Client.Library;
 using Client.Library.Binding;
 using Client.Library.Crypto;
 using Client.Library.Res;
+using Client.Tests.Res;
 using Engine;
-using ProtoBuf;
 
 namespace Client.Tests.Tables;
 
 /// <summary>
-/// A world with a real Lua VM whose scripts are files of a temp folder, enciphered table files in
-/// an asset store standing for the object cache, and the bus running.
+/// Content with tables kept as text and Lua scripts, built by the real builder and served by the
+/// real bundle manager and object cache; the scripts run in a real Lua VM.
 /// </summary>
-public abstract class TablesTest : FolderTest
+public abstract class TablesTest : ResTest
 {
-    protected static readonly byte[] DataKey = Encoding.ASCII.GetBytes("test-data-key-16");
+    protected const string Tables = "Sources/Product/Tables/";
+    protected const string Scripts = "Sources/Product/Lua/";
 
     protected readonly ScriptVM VM = new();
-    protected readonly string ScriptDir;
-    protected readonly Dictionary<string, TextAsset> Assets = new(StringComparer.Ordinal);
-    protected readonly List<string> ClearedGroups = [];
-    protected readonly List<string> CachedGroups = [];
 
     protected TablesTest()
     {
-        ScriptDir = Path.Combine(Dir, "scripts");
-        Directory.CreateDirectory(ScriptDir);
-        ResServices.CacheAssets = (group, names, done) =>
-        {
-            CachedGroups.Add(group + ":" + string.Join(",", names));
-            done();
-        };
-        ResServices.SharedTextAsset = name => Assets.GetValueOrDefault(name);
-        ResServices.ClearGroup = ClearedGroups.Add;
-        ResServices.Decode = data => DataKeyCipher.DecodeFile(data, DataKey);
+        ResServices.Decode = data => DataKeyCipher.DecodeFile(data, ContentFixture.DataKey);
         ResServices.LoadScript = LoadScript;
         MsgCenter.instance.Init();
+        // The boot loads the script and the protocol bundle; every test adds its own tables and scripts.
+        Content.Add("Sources/Product/Config/config.json", "{}");
+        Content.Add("Sources/Product/Pb/login.proto", "syntax = \"proto2\"; package login; message Login { required string account = 1; }");
     }
 
     public override void Dispose()
@@ -45,11 +36,20 @@ public abstract class TablesTest : FolderTest
         base.Dispose();
     }
 
-    /// <summary>Writes a script file the localization or the protocol lookup will run.</summary>
-    protected void Script(string fileName, string code) => File.WriteAllText(Path.Combine(ScriptDir, fileName), code);
+    protected TablesTest Table(string name, string text)
+    {
+        Content.Add(Tables + name + ".tsv", text);
+        return this;
+    }
+
+    protected TablesTest Script(string fileName, string code)
+    {
+        Content.Add(Scripts + fileName, code);
+        return this;
+    }
 
     /// <summary>A LocalizeHelper.lua that answers from a text table per language and marks unknown keys.</summary>
-    protected void LocalizeScript(string texts) => Script("LocalizeHelper.lua", $$"""
+    protected TablesTest LocalizeScript(string texts) => Script("LocalizeHelper.lua", $$"""
         local texts = {{texts}}
         function GetLocalStr(key)
             local lan = texts[self.Language] or {}
@@ -57,10 +57,36 @@ public abstract class TablesTest : FolderTest
         end
         """);
 
+    /// <summary>Builds the content and loads the resource index and the script bundle.</summary>
+    protected void Start()
+    {
+        Content.Build();
+        var res = ResManager.instance;
+        Run(res.Init());
+        Run(res.InitLoadLua());
+    }
+
+    /// <summary>Loads the table file and steps frames until it called back.</summary>
+    protected void InitTables()
+    {
+        bool done = false;
+        ResTableContainer.instance.initTables(() => done = true);
+        FramesUntil(() => done);
+    }
+
+    /// <summary>Steps frames until the object cache is idle again (a load that fails calls nothing back).</summary>
+    protected void FramesUntilCached()
+    {
+        Frame();
+        FramesUntil(() => !ObjectCache.instance.InCaching);
+        Frame();
+    }
+
+    // Until the Lua host serves environments: the script from the script bundle, run as the host would.
     private LuaTable? LoadScript(object host, string fileName, string chunkName)
     {
-        var path = Path.Combine(ScriptDir, fileName);
-        if (!File.Exists(path)) return null;
+        var stored = ResManager.instance.loadLua(fileName);
+        if (stored.Length == 0) return null;
         var env = VM.NewTable();
         using (var meta = VM.NewTable())
         {
@@ -68,7 +94,7 @@ public abstract class TablesTest : FolderTest
             env.SetMetatable(meta);
         }
         env["self"] = host;
-        if (VM.DoChunk(File.ReadAllBytes(path), chunkName, env)) return env;
+        if (VM.DoChunk(DataKeyCipher.DecodeFile(stored, ContentFixture.DataKey), chunkName, env)) return env;
         env.Dispose();
         return null;
     }
@@ -80,20 +106,13 @@ public abstract class TablesTest : FolderTest
         return results;
     }
 
-    protected static byte[] Encipher(byte[] plain) => Encoding.ASCII.GetBytes(Convert.ToBase64String(Xxtea.Encrypt(plain, DataKey)));
+    protected static byte[] Encipher(byte[] plain) =>
+        Encoding.ASCII.GetBytes(Convert.ToBase64String(Xxtea.Encrypt(plain, ContentFixture.DataKey)));
 
     protected static byte[] Serialize(ResRoot root)
     {
         using var ms = new MemoryStream();
-        Serializer.Serialize(ms, root);
+        MyPBFileHelper.DoWrite(ms, root);
         return ms.ToArray();
-    }
-
-    /// <summary>Stores the enciphered table file made of the named texts as the asset "resTable".</summary>
-    protected ResRoot PutTableFile(params (string Name, string Text)[] tables)
-    {
-        var root = TableText.Build(tables);
-        Assets[ResTableContainer.AssetName] = new TextAsset(ResTableContainer.AssetName, Encipher(Serialize(root)));
-        return root;
     }
 }
