@@ -118,7 +118,7 @@ public class BootServices
     /// </summary>
     public virtual IEnumerable<(string Name, Action Clear)> RelaunchClearList()
     {
-        yield return ("ResTableContainer", () => { });
+        yield return ("ResTableContainer", () => ResTableContainer.instance.Clear());
         yield return ("MsgCenter", () => MsgCenter.instance.Clear());
         yield return ("RootManager", () => RootManager.instance.Clear());
         yield return ("ConfigUtil", () => ConfigUtil.instance.Clear());
