@@ -1,3 +1,4 @@
+using Client.Library.Scripting;
 using Engine;
 
 namespace Client.Library.Boot;
@@ -60,8 +61,12 @@ public class BootServices
     /// <summary>The coin and gem banner's manager and the marquee, once connected.</summary>
     public virtual void CreateBanners() { }
 
-    /// <summary>Fetches the data key; calls back when it arrived.</summary>
-    public virtual void CheckRsaKey(Action done) => done();
+    /// <summary>Fetches the data key; calls back when it arrived. Without an HTTP front there is nothing to fetch.</summary>
+    public virtual void CheckRsaKey(Action done)
+    {
+        if (RSADecoder.KeyFront == null) done();
+        else RSADecoder.instance.CheckRSAKey(() => done());
+    }
 
     public virtual bool LoadFromBundle => true;
 
@@ -84,13 +89,15 @@ public class BootServices
     public virtual void InitLoadLua() { }
 
     /// <summary>The time service with "TimeManager.lua".</summary>
-    public virtual void StartTimeService() { }
+    public virtual void StartTimeService() => TimeManager.instance.init();
 
-    /// <summary>Runs "launcher.lua" in the launcher's environment; true when it loaded.</summary>
-    public virtual bool RunLauncherScript(Launcher launcher) => false;
+    /// <summary>Runs "launcher.lua" in a fresh environment of the launcher (the previous one is released),
+    /// then its "DoInit"; true when it loaded.</summary>
+    public virtual bool RunLauncherScript(Launcher launcher) =>
+        LuaEnvironment.Load(ref launcher.scriptEnv, launcher, "launcher", "launcher", "DoInit", loaded => launcher.hasLuaScript = loaded);
 
     /// <summary>Releases the launcher's environment.</summary>
-    public virtual void ReleaseLauncherScript(Launcher launcher) { }
+    public virtual void ReleaseLauncherScript(Launcher launcher) => LuaEnvironment.Release(ref launcher.scriptEnv);
 
     /// <summary>"recordOnline" through the background channel, no indicator, no retry, reply ignored.</summary>
     public virtual void RecordOnline(int type) { }
@@ -113,13 +120,13 @@ public class BootServices
         yield return ("ResourceUpdateManager", () => { });
         yield return ("HttpBehaviour", () => { });
         yield return ("AppData", () => AppData.instance.Clear());
-        yield return ("TimeManager", () => { });
+        yield return ("TimeManager", () => TimeManager.instance.Clear());
         yield return ("MoneyBanner", () => { });
         yield return ("HintUILayer", () => { });
-        yield return ("RSADecoder", () => { });
+        yield return ("RSADecoder", () => RSADecoder.instance.Clear());
         yield return ("InitBehaviour", () => InitBehaviour.instance.Clear());
         yield return ("LoadUIMgr", () => { });
-        yield return ("LuaHelper", () => { });
+        yield return ("LuaHelper", () => LuaHelper.instance.Clear());
         yield return ("ModuleManager", () => { });
         yield return ("AudioManager", () => { });
         yield return ("GuideManager", () => { });
