@@ -3,6 +3,7 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 . ./scripts/ensure-packages.sh
+./scripts/build-content.sh --quiet || exit 1
 dotnet build Client.slnx -c Debug -nologo -v q || exit 1
 status=0
 for proj in tests/*/*.csproj; do

@@ -4,6 +4,7 @@ using Bench;
 BenchCase[] cases =
 [
     new BindingBench(),
+    new ObjectCacheBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";

@@ -20,7 +20,7 @@ public sealed class StandInBridge : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Connection> _connections = [];
     private readonly List<Task> _tasks = [];
-    private readonly List<byte[]> _received = [];
+    private readonly List<(int Connection, byte[] Payload)> _received = [];
     private readonly Dictionary<string, Func<string?, string?>> _replies = [];
     private TcpListener? _listener;
     private int _accepted;
@@ -60,11 +60,18 @@ public sealed class StandInBridge : IDisposable
     /// <summary>Every received payload, in arrival order over all connections.</summary>
     public IReadOnlyList<byte[]> ReceivedPayloads
     {
-        get { lock (_gate) return _received.ToArray(); }
+        get { lock (_gate) return _received.Select(r => r.Payload).ToArray(); }
     }
 
     /// <summary>Every received payload as UTF-8 text.</summary>
     public IReadOnlyList<string> Received => ReceivedPayloads.Select(p => Encoding.UTF8.GetString(p)).ToArray();
+
+    /// <summary>The payloads, as text, that arrived on the connection accepted <paramref name="index"/>-th (from 0).</summary>
+    public IReadOnlyList<string> ReceivedOn(int index)
+    {
+        lock (_gate)
+            return _received.Where(r => r.Connection == index).Select(r => Encoding.UTF8.GetString(r.Payload)).ToArray();
+    }
 
     /// <summary>Answers each request to <paramref name="address"/> with the function of the request's text.</summary>
     public void ReplyTo(string address, Func<string?, string?> reply)
@@ -131,7 +138,11 @@ public sealed class StandInBridge : IDisposable
 
     /// <summary>Waits until a frame whose text satisfies the test has arrived.</summary>
     public bool WaitForFrame(Func<string, bool> test) =>
-        WaitFor(() => _received.Any(p => test(Encoding.UTF8.GetString(p))));
+        WaitFor(() => _received.Any(r => test(Encoding.UTF8.GetString(r.Payload))));
+
+    /// <summary>Waits until the connection accepted <paramref name="index"/>-th has received a frame that satisfies the test.</summary>
+    public bool WaitForFrameOn(int index, Func<string, bool> test) =>
+        WaitFor(() => _received.Any(r => r.Connection == index && test(Encoding.UTF8.GetString(r.Payload))));
 
     public bool WaitForAccepted(int count) => WaitFor(() => _accepted >= count);
 
@@ -180,9 +191,10 @@ public sealed class StandInBridge : IDisposable
                 return;
             }
             client.NoDelay = true;
-            var connection = new Connection(client);
+            Connection connection;
             lock (_gate)
             {
+                connection = new Connection(client, _accepted);
                 if (_disposed)
                 {
                     connection.Close();
@@ -213,7 +225,7 @@ public sealed class StandInBridge : IDisposable
                 Handle(connection, payload);
                 lock (_gate)
                 {
-                    _received.Add(payload);
+                    _received.Add((connection.Index, payload));
                     Monitor.PulseAll(_gate);
                 }
             }
@@ -339,8 +351,10 @@ public sealed class StandInBridge : IDisposable
         _stop.Dispose();
     }
 
-    private sealed class Connection(TcpClient client)
+    private sealed class Connection(TcpClient client, int index)
     {
+        public int Index => index;
+
         private readonly object _writeLock = new();
         private readonly HashSet<string> _addresses = [];
         private volatile bool _ended;

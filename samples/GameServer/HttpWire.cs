@@ -85,6 +85,7 @@ internal sealed class HttpWire(NetworkStream stream)
     {
         200 => "OK",
         400 => "Bad Request",
+        404 => "Not Found",
         413 => "Content Too Large",
         500 => "Internal Server Error",
         _ => "Status",

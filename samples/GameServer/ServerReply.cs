@@ -42,6 +42,9 @@ public sealed record ServerReply
 
     public ReplyFault Fault { get; init; }
 
+    /// <summary>Sent as the whole reply body in place of an envelope (malformed replies).</summary>
+    public byte[]? RawBody { get; init; }
+
     /// <summary>HTTP status around the envelope; the client never reads it.</summary>
     public int HttpStatus { get; init; } = 200;
 
@@ -63,10 +66,13 @@ public sealed record ServerReply
 
     public static ServerReply Broken(ReplyFault fault) => new() { Fault = fault };
 
+    public static ServerReply Raw(byte[] body) => new() { RawBody = body };
+
     /// <summary>The reply body as it goes on the wire; a success needs <paramref name="key"/>.</summary>
     internal byte[] ToBody(byte[]? key)
     {
         if (Fault == ReplyFault.EmptyBody) return [];
+        if (RawBody != null) return RawBody;
         byte[] envelope;
         if (ErrorCode is { } code)
         {

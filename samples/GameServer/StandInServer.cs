@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using Client.Library;
 using Client.Library.Net;
+using Client.Library.Proto;
 
 namespace GameServer;
 
@@ -25,6 +26,7 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly ConcurrentDictionary<TcpClient, Task> _connections = new();
     private readonly Lazy<RSA> _rsa;
     private Task _acceptLoop = Task.CompletedTask;
+    private readonly FileRoutes _files = new();
 
     private StandInServer(StandInServerOptions options)
     {
@@ -37,6 +39,79 @@ public sealed class StandInServer : IAsyncDisposable
             return rsa;
         });
         if (options.DataKey is { Length: > 0 }) Handle(GameMessageFormat.DataKeyCommand, _ => DataKeyReply());
+        if (!string.IsNullOrEmpty(options.PassPhrase) && !string.IsNullOrEmpty(options.CertificateSalt))
+            Handle(GameMessageFormat.HandshakeCommand, HandshakeReply);
+        Handle(OnlineCommand, OnlineReply);
+        Handle(CheckDataCommand, CheckDataReply);
+    }
+
+    public const string OnlineCommand = "recordOnline";
+    public const string CheckDataCommand = "CheckData";
+
+    private readonly List<HandshakeRecord> _handshakes = [];
+    private readonly List<int> _onlineReports = [];
+    private readonly ConcurrentDictionary<string, DataItem> _values = new();
+    private int _emptyDataKeyAnswers;
+    private int _sessionCount;
+
+    /// <summary>How the handshake is answered.</summary>
+    public HandshakeMode Handshake { get; set; }
+
+    /// <summary>Every handshake whose certificate checked out, in arrival order.</summary>
+    public IReadOnlyList<HandshakeRecord> Handshakes
+    {
+        get { lock (_handshakes) return _handshakes.ToArray(); }
+    }
+
+    /// <summary>The types (1 online, 2 offline) of every "recordOnline" received.</summary>
+    public IReadOnlyList<int> OnlineReports
+    {
+        get { lock (_onlineReports) return _onlineReports.ToArray(); }
+    }
+
+    /// <summary>The next <paramref name="count"/> data-key fetches are answered with an empty reply.</summary>
+    public void AnswerDataKeyEmpty(int count) => Interlocked.Exchange(ref _emptyDataKeyAnswers, count);
+
+    /// <summary>The value "CheckData" hands out for a class name.</summary>
+    public void SetValue(string clsName, byte[] data, long version, int opType = 0) =>
+        _values[clsName] = new DataItem { key = clsName, data = data, version = version, opType = opType };
+
+    // Recovers the session key under the certificate, keeps the session and answers under its key.
+    private ServerReply HandshakeReply(RecordedRequest request)
+    {
+        var connect = request.Parse<ConnectReq>();
+        var deviceId = connect.uniqueIdentifier ?? "";
+        var nonce = connect.randomBytes ?? [];
+        var certificate = GameMessageFormat.Certificate(deviceId, _options.CertificateSalt!, nonce);
+        if (!Client.Library.Crypto.Xxtea.TryDecrypt(connect.encodeBytes ?? [], certificate, out var plain))
+            return ServerReply.Fail(_options.BadCertificateCode, ExceptionDesp.Action_ShowError, "bad certificate");
+        var inner = ProtoBytes.Decode<ConnnectReqEncode>(plain);
+        if (inner.certificate is not { } sent || !sent.AsSpan().SequenceEqual(certificate) || inner.randomBytes is not { Length: 16 } sessionKey)
+            return ServerReply.Fail(_options.BadCertificateCode, ExceptionDesp.Action_ShowError, "bad certificate");
+
+        var sessionId = "session-" + Interlocked.Increment(ref _sessionCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SetSessionKey(sessionId, sessionKey);
+        lock (_handshakes) _handshakes.Add(new HandshakeRecord(deviceId, nonce, sessionId, sessionKey, connect));
+        if (Handshake == HandshakeMode.NoAnswer) return ServerReply.Broken(ReplyFault.DropConnection);
+        if (Handshake == HandshakeMode.BadRecord) return ServerReply.Ok([0x0F, 0xFF]) with { ReplyKey = sessionKey };
+        var echo = nonce.ToArray();
+        if (Handshake == HandshakeMode.WrongNonce && echo.Length > 0) echo[0] ^= 0xFF;
+        return ServerReply.Ok(new ConnectResp { sessionId = sessionId, randomBytes = echo }) with { ReplyKey = sessionKey };
+    }
+
+    private ServerReply OnlineReply(RecordedRequest request)
+    {
+        var report = request.Parse<OnlineReport>();
+        lock (_onlineReports) _onlineReports.Add(report.type);
+        return ServerReply.Ok(new OnlineResult());
+    }
+
+    private ServerReply CheckDataReply(RecordedRequest request)
+    {
+        var reply = new CheckValueResp();
+        foreach (var name in request.Parse<CheckValueReq>().clsNames)
+            if (_values.TryGetValue(name, out var item)) reply.datas.Add(item);
+        return ServerReply.Ok(reply);
     }
 
     /// <summary>Starts listening; the port is picked when the options give 0.</summary>
@@ -75,7 +150,22 @@ public sealed class StandInServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Every request received so far, in arrival order.</summary>
+    /// <summary>The base URL of the files served by GET (bundles, archives); ends in "/".</summary>
+    public Uri FilesUrl => new($"http://{_options.Host}:{Port}{FileRoutes.Prefix}");
+
+    /// <summary>Serves the files of a folder under <see cref="FilesUrl"/>; paths that leave the folder get 404.</summary>
+    public void ServeFiles(string folder) => _files.ServeFolder(folder);
+
+    /// <summary>Serves one file from memory under <see cref="FilesUrl"/> (before the folder's).</summary>
+    public void SetFile(string relativePath, byte[] data) => _files.Set(relativePath, data);
+
+    /// <summary>The next <paramref name="times"/> GETs of the file get <paramref name="status"/> and no body.</summary>
+    public void FailFile(string relativePath, int times, int status = 500) => _files.Fault(relativePath, times, drop: false, status);
+
+    /// <summary>The next <paramref name="times"/> GETs of the file have their connection closed unanswered.</summary>
+    public void DropFile(string relativePath, int times) => _files.Fault(relativePath, times, drop: true, status: 0);
+
+    /// <summary>Every request received so far (commands and file GETs), in arrival order.</summary>
     public IReadOnlyList<RecordedRequest> Requests
     {
         get { lock (_requests) return _requests.ToArray(); }
@@ -149,6 +239,11 @@ public sealed class StandInServer : IAsyncDisposable
 
     private async Task<WireResponse> AnswerAsync(WireRequest wire)
     {
+        if (FileRoutes.Matches(wire))
+        {
+            Record(new RecordedRequest { Method = wire.Method, Path = wire.Target, Headers = wire.Headers, Body = wire.Body });
+            return _files.Answer(wire);
+        }
         var key = RequestKey(wire);
         byte[]? record = null;
         if (wire.Body.AsSpan().SequenceEqual(GameMessageFormat.EmptyBody)) record = [];
@@ -209,6 +304,8 @@ public sealed class StandInServer : IAsyncDisposable
 
     private ServerReply DataKeyReply()
     {
+        if (Interlocked.Decrement(ref _emptyDataKeyAnswers) >= 0) return ServerReply.Ok();
+        Interlocked.Exchange(ref _emptyDataKeyAnswers, 0);
         var rsa = _rsa.Value;
         return ServerReply.Ok(new GetRSAKeyResp
         {
@@ -232,4 +329,33 @@ public sealed class StandInServer : IAsyncDisposable
         if (_rsa.IsValueCreated) _rsa.Value.Dispose();
         _stop.Dispose();
     }
+}
+
+/// <summary>How the stand-in answers a handshake whose certificate checked out.</summary>
+public enum HandshakeMode
+{
+    /// <summary>Opens the session and echoes the nonce under the new session key.</summary>
+    Answer,
+    /// <summary>Opens the session but echoes a changed nonce.</summary>
+    WrongNonce,
+    /// <summary>Opens the session and drops the connection without answering.</summary>
+    NoAnswer,
+    /// <summary>Opens the session and answers, under its key, bytes that are no reply record.</summary>
+    BadRecord,
+}
+
+/// <summary>A handshake as the server understood it; the key stays in the test process.</summary>
+public sealed record HandshakeRecord(string DeviceId, byte[] Nonce, string SessionId, byte[] SessionKey, ConnectReq Request);
+
+/// <summary>The online report's record as the server reads it: type 1 online, 2 offline.</summary>
+[ProtoBuf.ProtoContract]
+public sealed class OnlineReport
+{
+    [ProtoBuf.ProtoMember(1, IsRequired = true)] public int type;
+}
+
+[ProtoBuf.ProtoContract]
+public sealed class OnlineResult
+{
+    [ProtoBuf.ProtoMember(1, IsRequired = true)] public int result;
 }

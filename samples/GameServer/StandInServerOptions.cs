@@ -14,10 +14,10 @@ public sealed class StandInServerOptions
     /// <summary>Port to listen on; 0 picks a free one.</summary>
     public int Port { get; set; }
 
-    /// <summary>Handshake pass phrase shared with the client; its MD5 digest is the handshake body key.</summary>
+    /// <summary>Handshake pass phrase shared with the client (its configuration key "passPhrase"); its MD5 digest is the handshake body key.</summary>
     public string? PassPhrase { get; set; }
 
-    /// <summary>Certificate salt shared with the client.</summary>
+    /// <summary>Certificate salt shared with the client (its configuration key "certificateSalt").</summary>
     public string? CertificateSalt { get; set; }
 
     /// <summary>RSA private key in the XML key form; a fresh pair is made when absent.</summary>
@@ -28,6 +28,9 @@ public sealed class StandInServerOptions
 
     /// <summary>Error code of a request whose session is unknown or whose body does not open.</summary>
     public int BadSessionCode { get; set; } = 901;
+
+    /// <summary>Error code of a handshake whose certificate does not check out.</summary>
+    public int BadCertificateCode { get; set; } = 902;
 
     /// <summary>Error code of a command that has neither a scripted reply nor a handler.</summary>
     public int UnknownCommandCode { get; set; } = 904;

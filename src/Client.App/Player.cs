@@ -31,8 +31,37 @@ public static class Player
         }
         if (options.Screenshot != null) Log.Warning("no window: --screenshot needs the window");
         Application.RunQuit();
+        Application.FinishQuit();
         return 0;
     }
 
-    private static int RunWindow(PlayerOptions options) => RunHeadless(options);
+    private static int RunWindow(PlayerOptions options)
+    {
+        Scenes.Load(ClientScenes.First);
+        int frames = 0;
+        WindowHost.Run(new WindowOptions { Title = "Game Client" }, () =>
+        {
+            frames++;
+            if (options.Frames is int max && frames >= max)
+            {
+                if (options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                Application.Quit();
+            }
+        });
+        return 0;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var frame = FrameLoop.Renderer?.CaptureFrame();
+        if (frame == null)
+        {
+            Log.Error("no frame to capture");
+            return;
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null) Directory.CreateDirectory(folder);
+        File.WriteAllBytes(path, PngEncoder.Encode(frame.Width, frame.Height, frame.Rgba));
+        Log.Info("screenshot: " + path);
+    }
 }

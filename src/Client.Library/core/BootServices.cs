@@ -1,3 +1,5 @@
+using System.Collections;
+using Client.Library.Net;
 using Client.Library.Scripting;
 using Engine;
 
@@ -22,17 +24,26 @@ public class BootServices
     /// <summary>The update manager (hint texts, version check, messages 15 and 16), then the local unpacking check.</summary>
     public virtual void InitUpdateManager(Action unpacked) => unpacked();
 
-    /// <summary>SysDelegate.wwwPost = the web-request adapter's post.</summary>
-    public virtual void InstallWwwPost() { }
+    private static readonly postDelegate WwwPost = WWWAdapter.WWWPost;
 
-    /// <summary>The resource index: manifest, global configuration bundle, mapping files.</summary>
-    public virtual void InitResourceIndex() { }
+    /// <summary>SysDelegate.wwwPost = the web-request adapter's post (one delegate, reused by later runs).</summary>
+    public virtual void InstallWwwPost() => SysDelegate.wwwPost = WwwPost;
+
+    /// <summary>The resource index: manifest, global configuration bundle, mapping files (a sub-task).</summary>
+    public virtual IEnumerator? InitResourceIndex() => ResManager.instance.Init();
 
     /// <summary>Hands the host bridge's identity values and the hint record to the HTTP front.</summary>
-    public virtual void HandIdentity(LanHintItem? hint) { }
+    public virtual void HandIdentity(LanHintItem? hint) => HttpBehaviour.instance.HintItem = hint;
 
     /// <summary>Language, server URL and the two time-outs into the HTTP front.</summary>
-    public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec) { }
+    public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec)
+    {
+        var http = HttpBehaviour.instance;
+        http.language = language;
+        http.serverURL = serverUrl;
+        http.TIME_OUT_SEC = timeoutSec;
+        http.CHECKRESOURCE_TIMEOUT = checkResourceTimeoutSec;
+    }
 
     /// <summary>The language in force (the localization's, until then the preference or "zh-hans").</summary>
     public virtual string Language
@@ -50,23 +61,19 @@ public class BootServices
     /// <summary>The busy indicator on "LoadingRoot" with its hooks.</summary>
     public virtual void InitLoading(Action done) => done();
 
-    public virtual void SetServerConnected(bool value) { }
+    public virtual void SetServerConnected(bool value) => HttpBehaviour.instance.IsServerConnected = value;
 
-    /// <summary>Whether the session is open; true while there is no HTTP front to open one.</summary>
-    public virtual bool IsServerConnected => true;
+    /// <summary>Whether the session is open.</summary>
+    public virtual bool IsServerConnected => HttpBehaviour.instance.IsServerConnected;
 
     /// <summary>One "firstConnect" attempt; calls back when it ended either way.</summary>
-    public virtual void ConnectServer(Action done) => done();
+    public virtual void ConnectServer(Action done) => HttpBehaviour.instance.ConnectServer(_ => done());
 
     /// <summary>The coin and gem banner's manager and the marquee, once connected.</summary>
     public virtual void CreateBanners() { }
 
-    /// <summary>Fetches the data key; calls back when it arrived. Without an HTTP front there is nothing to fetch.</summary>
-    public virtual void CheckRsaKey(Action done)
-    {
-        if (RSADecoder.KeyFront == null) done();
-        else RSADecoder.instance.CheckRSAKey(() => done());
-    }
+    /// <summary>Fetches the data key; calls back when it arrived.</summary>
+    public virtual void CheckRsaKey(Action done) => RSADecoder.instance.CheckRSAKey(() => done());
 
     public virtual bool LoadFromBundle => true;
 
@@ -80,13 +87,18 @@ public class BootServices
     public virtual void DestroyUpdateManager() { }
 
     /// <summary>After installed archives: clears the object cache, the bundles, the configuration, the loading layer and the boxes.</summary>
-    public virtual void ClearAfterUpdate() => ConfigUtil.instance.Clear();
+    public virtual void ClearAfterUpdate()
+    {
+        ObjectCache.instance.Clear();
+        ResManager.instance.Clear();
+        ConfigUtil.instance.Clear();
+    }
 
     /// <summary>The load-progress box manager and the toast layer.</summary>
     public virtual void CreateLoadLayers() { }
 
-    /// <summary>The script and protocol bundles, kept permanently.</summary>
-    public virtual void InitLoadLua() { }
+    /// <summary>The script and protocol bundles, kept permanently (a sub-task).</summary>
+    public virtual IEnumerator? InitLoadLua() => ResManager.instance.InitLoadLua();
 
     /// <summary>The time service with "TimeManager.lua".</summary>
     public virtual void StartTimeService() => TimeManager.instance.init();
@@ -100,10 +112,15 @@ public class BootServices
     public virtual void ReleaseLauncherScript(Launcher launcher) => LuaEnvironment.Release(ref launcher.scriptEnv);
 
     /// <summary>"recordOnline" through the background channel, no indicator, no retry, reply ignored.</summary>
-    public virtual void RecordOnline(int type) { }
+    public virtual void RecordOnline(int type) =>
+        HttpBehaviour.instance.InfoHttpRequest<Launcher.RecordOnlineReq, Launcher.RecordOnlineResp>(
+            "recordOnline", new Launcher.RecordOnlineReq { type = type }, null, showLoading: false, retry: false);
+
+    /// <summary>True while a background request (such as the offline report) is in flight; the quit waits for it.</summary>
+    public virtual bool BackgroundRequestPending => HttpBehaviour.Existing?.infoHttp?.isInRequest ?? false;
 
     /// <summary>Hands a new hint record to the HTTP front.</summary>
-    public virtual void SetHintItem(LanHintItem? hint) { }
+    public virtual void SetHintItem(LanHintItem? hint) => HttpBehaviour.instance.HintItem = hint;
 
     /// <summary>
     /// The managers a relaunch clears, in order, each reached through its instance. Managers of
@@ -118,7 +135,7 @@ public class BootServices
         yield return ("Loading", () => { });
         yield return ("MessageManager", () => { });
         yield return ("ResourceUpdateManager", () => { });
-        yield return ("HttpBehaviour", () => { });
+        yield return ("HttpBehaviour", () => HttpBehaviour.instance.Clear());
         yield return ("AppData", () => AppData.instance.Clear());
         yield return ("TimeManager", () => TimeManager.instance.Clear());
         yield return ("MoneyBanner", () => { });
@@ -130,7 +147,7 @@ public class BootServices
         yield return ("ModuleManager", () => { });
         yield return ("AudioManager", () => { });
         yield return ("GuideManager", () => { });
-        yield return ("ObjectCache", () => { });
-        yield return ("ResManager", () => { });
+        yield return ("ObjectCache", () => ObjectCache.instance.Clear());
+        yield return ("ResManager", () => ResManager.instance.Clear());
     }
 }

@@ -18,8 +18,8 @@ public sealed class ConfigUtil : SingletonScriptable<ConfigUtil>
     private Dictionary<string, object?>? dict;
     private bool loaded;
 
-    /// <summary>Where the asset is read from; the object cache takes this over once it exists.</summary>
-    public IConfigSource Source { get; set; } = new FileConfigSource();
+    /// <summary>Where the asset is read from: the object cache, which finds it through the bundle mapping.</summary>
+    public IConfigSource Source { get; set; } = new Res.ObjectCacheConfigSource();
 
     protected override void AfterCreate() => MsgCenter.Subscribe(SysMsgDef.Notify_ConfigChanged, load);
 

@@ -5,3 +5,10 @@ public interface IDataKeyFront
 {
     void CheckRASKey(Action<GetRSAKeyResp?> onFinished);
 }
+
+/// <summary>"getRSAKey" on the HTTP front's main channel.</summary>
+public sealed class HttpKeyFront : IDataKeyFront
+{
+    public void CheckRASKey(Action<GetRSAKeyResp?> onFinished) =>
+        HttpBehaviour.instance.CheckRASKey(reply => onFinished(reply as GetRSAKeyResp));
+}

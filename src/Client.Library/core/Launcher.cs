@@ -113,10 +113,13 @@ public sealed class Launcher : Behaviour
         Enter(10);
         yield return ConnectServer(services);
 
+        Log.Info("Launcher: session open");
+
         Enter(11);
         bool keyArrived = false;
         services.CheckRsaKey(() => keyArrived = true);
         while (!keyArrived) yield return null;
+        Log.Info("Launcher: data key received");
 
         Enter(12);
         _ = InitBehaviour.instance;
@@ -156,7 +159,7 @@ public sealed class Launcher : Behaviour
 
         Enter(16);
         services.CreateLoadLayers();
-        services.InitLoadLua();
+        yield return services.InitLoadLua();
 
         Enter(17);
         AppData.instance.init();
@@ -178,7 +181,7 @@ public sealed class Launcher : Behaviour
 
     private static IEnumerator<object?> InitConfig(BootServices services)
     {
-        services.InitResourceIndex();
+        yield return services.InitResourceIndex();
         bool loaded = false;
         ConfigUtil.instance.init(() => loaded = true);
         while (!loaded) yield return null;
@@ -311,6 +314,9 @@ public sealed class Launcher : Behaviour
         if (!onRecordOnline) return;
         Services.RecordOnline(2);
         onRecordOnline = false;
+        // The host keeps stepping frames a bounded moment so the report can leave.
+        var services = Services;
+        Application.DelayQuitWhile(() => services.BackgroundRequestPending);
     }
 
     protected override void OnDestroy()

@@ -1,5 +1,4 @@
 using Client.Library.Crypto;
-using Engine;
 
 namespace Client.Library;
 
@@ -11,8 +10,8 @@ public sealed class RSADecoder : SingletonBehaviour<RSADecoder>
 {
     private byte[]? xxKey;
 
-    /// <summary>Sends "getRSAKey"; the HTTP front once it exists.</summary>
-    public static IDataKeyFront? KeyFront { get; set; }
+    /// <summary>Sends "getRSAKey": the HTTP front.</summary>
+    public static IDataKeyFront KeyFront { get; set; } = new HttpKeyFront();
 
     public bool HasKey => xxKey is { Length: > 0 };
 
@@ -22,16 +21,11 @@ public sealed class RSADecoder : SingletonBehaviour<RSADecoder>
 
     private IEnumerator<object?> FetchKey(ActionDelegate? onFinished)
     {
-        if (KeyFront == null)
-        {
-            Log.Error("RSADecoder: no HTTP front to fetch the data key from; waiting for one");
-            while (KeyFront == null) yield return null;
-        }
         bool done = false;
         while (!done)
         {
             bool answered = false, inCall = true, answeredInCall = false;
-            KeyFront!.CheckRASKey(resp =>
+            KeyFront.CheckRASKey(resp =>
             {
                 answered = true;
                 answeredInCall = inCall;

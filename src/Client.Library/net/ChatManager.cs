@@ -1,27 +1,24 @@
+using System.Globalization;
 using Client.Library.Binding;
 
 namespace Client.Library;
 
 /// <summary>
 /// The scripts' facade over the event-bus client, with a bounded in-memory list of chat items for the chat
-/// screens. Main thread only; <see cref="Tick"/> is its per-frame step.
+/// screens. The client is the <see cref="VertxBehaviour"/> on the manager's own scene object. Main thread only.
 /// </summary>
 [LuaType]
-public class ChatManager
+public class ChatManager : SingletonBehaviour<ChatManager>
 {
     private readonly List<object?> chatItems = [];
     private int maxChatCount = 100;
     private readonly Dictionary<int, long> timeMap = new();
     private VertxBehaviour? eventBus;
-    private readonly Func<VertxBehaviour> newEventBus;
 
-    public ChatManager()
-        : this(() => new VertxBehaviour())
-    {
-    }
-
-    /// <param name="newEventBus">Makes the client that <see cref="init"/> takes when it has none.</param>
-    public ChatManager(Func<VertxBehaviour> newEventBus) => this.newEventBus = newEventBus;
+    /// <summary>The manager, created on first access. Declared here because the binding offers no members of
+    /// generic bases.</summary>
+    [LuaCallable]
+    public static new ChatManager instance => SingletonBehaviour<ChatManager>.instance;
 
     [LuaCallable]
     public bool hasNewChat { get; set; }
@@ -34,12 +31,14 @@ public class ChatManager
     }
 
     [LuaCallable]
-    public void init() => eventBus ??= newEventBus();
+    public void init() => eventBus = GetComponent<VertxBehaviour>() ?? gameObject.AddComponent<VertxBehaviour>();
 
+    /// <summary>Destroys the client, which unregisters every address and closes its link; the facade forwards
+    /// nothing more until the next <see cref="init"/>.</summary>
     [LuaCallable]
     public void close()
     {
-        eventBus?.Destroy();
+        if (eventBus is not null) Destroy(eventBus);
         eventBus = null;
     }
 
@@ -51,37 +50,39 @@ public class ChatManager
     public int Connect(string host, int port, int bufSize, int timeoutMilliSec, int idleMilliSec, int retryCnt,
         int pingMilliSec, OnRetryAction? onRetry)
     {
-        if (eventBus is null)
+        var bus = Bus;
+        if (bus is null)
         {
             Engine.Log.Error("ChatManager: Connect before init");
             return (int)ConnectResult.networkError;
         }
-        return (int)eventBus.Connect(host, port, bufSize, timeoutMilliSec, idleMilliSec, retryCnt, pingMilliSec,
+        return (int)bus.Connect(host, port, bufSize, timeoutMilliSec, idleMilliSec, retryCnt, pingMilliSec,
             (count, reconnect) => onRetry?.Invoke(count, reconnect));
     }
 
     [LuaCallable]
-    public bool isConnected() => eventBus is not null && eventBus.isConnected();
+    public bool isConnected() => Bus?.isConnected() ?? false;
+
+    /// <summary><paramref name="headers"/>: a table of texts by text key, or nil for none.</summary>
+    [LuaCallable]
+    public void Send(string address, LuaTable? headers, string? body) => Bus?.Send(address, Headers(headers), body);
 
     [LuaCallable]
-    public void Send(string address, IDictionary<string, string>? headers, string? body) => eventBus?.Send(address, headers, body);
+    public void Publish(string address, LuaTable? headers, string? body) => Bus?.Publish(address, Headers(headers), body);
 
     [LuaCallable]
-    public void Publish(string address, IDictionary<string, string>? headers, string? body) => eventBus?.Publish(address, headers, body);
+    public void Register(string address, OnMsgReceivedAction? handler) => Bus?.Register(address, handler);
 
     [LuaCallable]
-    public void Register(string address, OnMsgReceivedAction? handler) => eventBus?.Register(address, handler);
-
-    [LuaCallable]
-    public void Unregister(string address) => eventBus?.Unregister(address);
+    public void Unregister(string address) => Bus?.Unregister(address);
 
     /// <summary><paramref name="onReply"/> gets (none, reply) or ("connection error or time out", none).</summary>
     [LuaCallable]
-    public void Request(string address, IDictionary<string, string>? headers, string? body, OnChatMsgReceivedAction? onReply) =>
-        eventBus?.Request(address, headers, body, onReply);
+    public void Request(string address, LuaTable? headers, string? body, OnChatMsgReceivedAction? onReply) =>
+        Bus?.Request(address, Headers(headers), body, onReply);
 
     [LuaCallable]
-    public void StartHeart() => eventBus?.StartHeart();
+    public void StartHeart() => Bus?.StartHeart();
 
     [LuaCallable]
     public string encodeTobase64(byte[]? bytes) => Convert.ToBase64String(bytes ?? []);
@@ -122,10 +123,39 @@ public class ChatManager
     [LuaCallable]
     public bool HasNewChat() => hasNewChat;
 
-    /// <summary>The per-frame step of the client; <paramref name="gameTime"/> in seconds.</summary>
-    public void Tick(double gameTime) => eventBus?.Tick(gameTime);
+    /// <summary>The header map of a script's table: text keys, and values that are texts, numbers or booleans.</summary>
+    private static Dictionary<string, string>? Headers(LuaTable? table)
+    {
+        if (table is null) return null;
+        var map = new Dictionary<string, string>();
+        foreach (var (key, value) in table.Pairs())
+        {
+            string? text = value switch
+            {
+                string t => t,
+                bool b => b ? "true" : "false",
+                double d => d.ToString("R", CultureInfo.InvariantCulture),
+                IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
+                _ => null,
+            };
+            if (key is string name && text is not null)
+                map[name] = text;
+            else
+                Engine.Log.Error("ChatManager: header skipped, not a text key with a text value: " + key);
+        }
+        return map;
+    }
 
-    internal VertxBehaviour? EventBus => eventBus;
+    protected override void OnDestroy()
+    {
+        close();
+        base.OnDestroy();
+    }
+
+    // A client destroyed by other means counts as none.
+    private VertxBehaviour? Bus => Engine.EngineObject.Alive(eventBus) ? eventBus : null;
+
+    internal VertxBehaviour? EventBus => Bus;
 
     internal long? NewestChatTime(int chatGroup) => timeMap.TryGetValue(chatGroup, out var t) ? t : null;
 }

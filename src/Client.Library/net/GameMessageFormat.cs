@@ -90,6 +90,18 @@ public static class GameMessageFormat
     /// <summary>The handshake body key: the MD5 digest of the pass phrase's UTF-8 bytes.</summary>
     public static byte[] HandshakeKey(string passPhrase) => MD5.HashData(Encoding.UTF8.GetBytes(passPhrase));
 
+    /// <summary>The handshake certificate: the MD5 digest of the device id's and the salt's UTF-8 bytes, then the nonce.</summary>
+    public static byte[] Certificate(string deviceId, string salt, ReadOnlySpan<byte> nonce)
+    {
+        var id = Encoding.UTF8.GetBytes(deviceId);
+        var mix = Encoding.UTF8.GetBytes(salt);
+        var all = new byte[id.Length + mix.Length + nonce.Length];
+        id.CopyTo(all, 0);
+        mix.CopyTo(all, id.Length);
+        nonce.CopyTo(all.AsSpan(id.Length + mix.Length));
+        return MD5.HashData(all);
+    }
+
     public static byte[] Digest(ReadOnlySpan<byte> bytes) => MD5.HashData(bytes);
 
     /// <summary>A digest as 32 lower-case hexadecimal characters.</summary>

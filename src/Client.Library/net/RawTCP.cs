@@ -47,6 +47,8 @@ public class RawTCP
     private byte[]? readBuffer;
     private byte[]? writeBuffer;
     private static int liveThreads;
+    private static int openSockets;
+    private int socketDisposed;
     private int completionsSeen;
 
     public RawTCP(string host, int port, int buffSize, int timeoutMillisec, int idleMillisec)
@@ -69,6 +71,7 @@ public class RawTCP
             var address = IPAddress.Parse(host);
             remoteHost = new IPEndPoint(address, port);
             socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            Interlocked.Increment(ref openSockets);
             socket.NoDelay = true;
             socket.SendTimeout = timeoutMillisec;
             socket.ReceiveTimeout = timeoutMillisec;
@@ -78,7 +81,7 @@ public class RawTCP
         catch (Exception e)
         {
             OutputErr(e);
-            socket?.Dispose();
+            DisposeSocket();
             connect.state = ConnectState.Closed;
             return;
         }
@@ -231,7 +234,7 @@ public class RawTCP
         finally
         {
             // Every way out of the supervisor ends the link: the socket goes and so do the other threads.
-            socket!.Dispose();
+            DisposeSocket();
             reader?.Join();
             writer?.Join();
         }
@@ -395,6 +398,13 @@ public class RawTCP
         return true;
     }
 
+    private void DisposeSocket()
+    {
+        if (socket is null || Interlocked.Exchange(ref socketDisposed, 1) == 1) return;
+        socket.Dispose();
+        Interlocked.Decrement(ref openSockets);
+    }
+
     private static int GrowTo(long wanted, int needed) => (int)Math.Max(needed, Math.Min(wanted, Array.MaxLength));
 
     private static Thread StartThread(ThreadStart body, string name)
@@ -429,6 +439,15 @@ public class RawTCP
 
     /// <summary>Threads of all links that have not ended yet.</summary>
     internal static int LiveThreads => Volatile.Read(ref liveThreads);
+
+    /// <summary>The payloads waiting for the writer, oldest first.</summary>
+    internal byte[][] QueuedSends()
+    {
+        lock (inMsg) return inMsg.Select(m => m.bytes ?? []).ToArray();
+    }
+
+    /// <summary>Sockets of all links that have not been disposed yet.</summary>
+    internal static int OpenSockets => Volatile.Read(ref openSockets);
 
     /// <summary>Connect completions handled so far, whatever they changed.</summary>
     internal int CompletionsSeen => Volatile.Read(ref completionsSeen);

@@ -1,14 +1,15 @@
 using System.Text;
 using Client.Library;
 using Client.Library.Net;
+using Engine;
 
 /// <summary>
 /// Event-bus client over one framed TCP link: registers handlers for addresses, sends, publishes, makes requests
-/// that expect one reply, keeps the link alive with a ping and reconnects under a retry policy. Main thread only.
-/// It is driven by <see cref="Tick"/> once per frame and ended by <see cref="Destroy"/>; the wall clock it reads is
-/// injectable.
+/// that expect one reply, keeps the link alive with a ping and reconnects under a retry policy. Its per-frame step
+/// reads the link's receive queue and checks the heartbeat limit; the wait between pings is a frame-stepped task
+/// on game time. Destroying it unregisters every address and closes the link. Main thread only.
 /// </summary>
-public class VertxBehaviour
+public class VertxBehaviour : Behaviour
 {
     private const string PingAddress = "p";
     private const string ReplyFailure = "connection error or time out";
@@ -27,27 +28,12 @@ public class VertxBehaviour
     private string host = "";
     private OnRetryAction? onRetry;
     private readonly Encoding utf8 = new UTF8Encoding(false);
+    // Ticks of 100 ns on the engine's real-time clock; negative while the heartbeat is off.
     private long lastPing = -1;
-
-    private readonly Func<long> clock;
-    private readonly TcpLinkOptions? linkOptions;
-    // Game times at which a ping wait ends.
-    private readonly List<double> pingWaits = [];
-    private double gameTime;
     private bool destroyed;
 
-    public VertxBehaviour()
-        : this(null, null)
-    {
-    }
-
-    /// <param name="wallClockTicks">Wall-clock time in ticks of 100 ns; the local clock when none is given.</param>
-    /// <param name="linkOptions">Settings for every link this client opens.</param>
-    public VertxBehaviour(Func<long>? wallClockTicks, TcpLinkOptions? linkOptions)
-    {
-        clock = wallClockTicks ?? (() => DateTime.Now.Ticks);
-        this.linkOptions = linkOptions;
-    }
+    /// <summary>Settings for every link this client opens (the frame cap, say); the defaults when none.</summary>
+    public TcpLinkOptions? LinkOptions { get; set; }
 
     public ConnectResult Connect(string host, int port, int bufSize, int timeoutMilliSec, int idleMilliSec, int retryCnt,
         int pingMilliSec, OnRetryAction? onRetry)
@@ -64,7 +50,7 @@ public class VertxBehaviour
         tcp = NewLink();
         if (tcp.SetUpFailed)
         {
-            if (tcp.TryGet(out var message) && message.err is not null) Engine.Log.Error(message.err);
+            if (tcp.TryGet(out var message) && message.err is not null) Log.Error(message.err);
             return ConnectResult.networkError;
         }
         if (retryCnt > 0) this.retryCnt = retryCnt;
@@ -118,25 +104,20 @@ public class VertxBehaviour
     public void StartHeart()
     {
         if (tcp is null) return;
-        lastPing = clock();
+        lastPing = Now();
         SendPing();
     }
 
-    /// <summary>The per-frame step; <paramref name="now"/> is the game time in seconds, which paces the pings.</summary>
-    public void Tick(double now)
+    protected override void Update()
     {
-        gameTime = now;
-        RunPingWaits();
-        if (tcp is null) return;
-
         // After a reconnect the new link's queue is read from the next frame on, so that links failing at once
         // cannot keep one frame busy.
         bool retried = false;
-        while (!retried && tcp is not null && tcp.TryGet(out var message))
+        while (!retried && !destroyed && tcp is not null && tcp.TryGet(out var message))
         {
             if (message.err is not null)
             {
-                Engine.Log.Error(message.err);
+                Log.Error(message.err);
                 Retry();
                 retried = true;
             }
@@ -146,19 +127,17 @@ public class VertxBehaviour
             }
         }
 
-        if (lastPing > 0 && clock() - lastPing > (long)timeoutMilliSec * 10000)
+        if (tcp is null || destroyed || lastPing < 0) return;
+        if (Now() - lastPing > (long)timeoutMilliSec * 10000)
         {
-            Engine.Log.Error("heartbeat timeout. more than " + pingMilliSec);
+            Log.Error("heartbeat timeout. more than " + pingMilliSec);
             Retry();
         }
     }
 
-    /// <summary>Unregisters every address and closes the link; the client does nothing afterwards.</summary>
-    public void Destroy()
+    protected override void OnDestroy()
     {
-        if (destroyed) return;
         destroyed = true;
-        pingWaits.Clear();
         if (tcp is null) return;
         foreach (var address in handlers.Keys) Queue(BridgeMsg.Unregister(address));
         handlers.Clear();
@@ -173,7 +152,7 @@ public class VertxBehaviour
         if (payload.Length == 0) return;
         if (!BridgeMsg.TryParse(payload, out var msg, out var error))
         {
-            Engine.Log.Error("event bus: unreadable message skipped: " + error);
+            Log.Error("event bus: unreadable message skipped: " + error);
             return;
         }
 
@@ -183,7 +162,7 @@ public class VertxBehaviour
                 if (msg.headers is not null && msg.headers.TryGetValue("url", out var url) && url == PingAddress)
                 {
                     if (msg.address is not null) replyHandlers.Remove(msg.address);
-                    pingWaits.Add(gameTime + pingMilliSec / 1000.0);
+                    if (isActiveAndEnabled) StartTask(PingWait(pingMilliSec));
                     return;
                 }
                 if (msg.address is null) return;
@@ -195,9 +174,16 @@ public class VertxBehaviour
                 if (replyHandlers.Remove(msg.address, out var reply)) Call(() => reply(null, text));
                 return;
             case "err":
-                Engine.Log.Error(msg.address + "," + (msg.body?.ToString() ?? "null"));
+                Log.Error(msg.address + "," + (msg.body?.ToString() ?? "null"));
                 return;
         }
+    }
+
+    private IEnumerator<object?> PingWait(int milliseconds)
+    {
+        yield return new WaitForSeconds(milliseconds / 1000f);
+        lastPing = Now();
+        SendPing();
     }
 
     private void Retry()
@@ -222,9 +208,9 @@ public class VertxBehaviour
         if (destroyed) return;
         tcp?.CloseAsync();
         tcp = NewLink();
-        if (lastPing > 0)
+        if (lastPing >= 0)
         {
-            lastPing = clock();
+            lastPing = Now();
             SendPing();
         }
         foreach (var address in handlers.Keys) Queue(BridgeMsg.Register(address));
@@ -234,23 +220,15 @@ public class VertxBehaviour
         foreach (var handler in pending) Call(() => handler(ReplyFailure, null));
     }
 
-    private void RunPingWaits()
-    {
-        if (pingWaits.Count == 0) return;
-        int due = pingWaits.RemoveAll(t => t <= gameTime);
-        for (int i = 0; i < due; i++)
-        {
-            lastPing = clock();
-            SendPing();
-        }
-    }
-
     private void SendPing() => Request(PingAddress, new Dictionary<string, string>(), "{}", static (_, _) => { });
+
+    // A monotonic clock: a change of the device's date cannot fake or hide a heartbeat time-out.
+    private static long Now() => (long)(FrameLoop.Clock.Now * TimeSpan.TicksPerSecond);
 
     private RawTCP NewLink()
     {
         LinksMade++;
-        return new RawTCP(host, port, bufSize, timeoutMilliSec, idleMilliSec, linkOptions);
+        return new RawTCP(host, port, bufSize, timeoutMilliSec, idleMilliSec, LinkOptions);
     }
 
     private void Queue(BridgeMsg message) => tcp?.SendAsync(utf8.GetBytes(message.ToJson()));
@@ -263,7 +241,7 @@ public class VertxBehaviour
         }
         catch (Exception e)
         {
-            Engine.Log.Exception(e);
+            Log.Exception(e);
         }
     }
 

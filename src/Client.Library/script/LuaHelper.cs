@@ -27,11 +27,11 @@ public sealed class LuaHelper : SingletonBehaviour<LuaHelper>
     private int count;
     private ScriptVM vm = null!;
 
-    /// <summary>Where script and protocol files are read; the bundles take over from the plain folder.</summary>
-    public IScriptSource Scripts { get; set; } = new FolderScriptSource();
+    /// <summary>Where script and protocol files are read: the script and protocol bundles.</summary>
+    public IScriptSource Scripts { get; set; } = new BundleScriptSource();
 
     /// <summary>The object cache's guards on collection.</summary>
-    public ICollectGuard cache { get; set; } = AlwaysCollect.Instance;
+    public ICollectGuard cache { get; set; } = ObjectCacheGuard.Instance;
 
     public ScriptVM VM => vm;
 

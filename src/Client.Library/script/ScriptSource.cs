@@ -1,10 +1,11 @@
+using Client.Library;
 using Engine;
 
 namespace Client.Library.Scripting;
 
 /// <summary>
-/// Where the Lua host reads script and protocol files by name: the script and protocol bundles once
-/// they are loaded, a plain folder before that. An unknown name gives an empty array.
+/// Where the Lua host reads script and protocol files by name: the script and protocol bundles, or a
+/// plain folder (tools, tests). An unknown name gives an empty array.
 /// </summary>
 public interface IScriptSource
 {
@@ -19,8 +20,20 @@ public interface IScriptSource
     string[] pbNames();
 }
 
+/// <summary>The script and protocol bundles through the bundle manager; their files are enciphered.</summary>
+public sealed class BundleScriptSource : IScriptSource
+{
+    public bool Enciphered => true;
+
+    public byte[] loadLua(string luaName) => ResManager.instance.loadLua(luaName);
+
+    public byte[] loadPb(string pbName) => ResManager.instance.loadPb(pbName);
+
+    public string[] pbNames() => ResManager.instance.pbNames();
+}
+
 /// <summary>
-/// Reads scripts from a folder ("lua" under the built-in streaming folder unless given) and protocol
+/// Reads plain or enciphered scripts from a folder ("lua" under the built-in streaming folder unless given) and protocol
 /// files from its sibling "pb". Names come from scripts, so a name that leads out of its folder is refused.
 /// </summary>
 public sealed class FolderScriptSource(string? luaFolder = null, string? pbFolder = null, bool enciphered = false) : IScriptSource
@@ -85,12 +98,12 @@ public interface ICollectGuard
     bool CanGCCollect { get; }
 }
 
-/// <summary>Stands in while there is no object cache: collection is always allowed.</summary>
-public sealed class AlwaysCollect : ICollectGuard
+/// <summary>The object cache's guards; without a cache nothing is being cached and collection is allowed.</summary>
+public sealed class ObjectCacheGuard : ICollectGuard
 {
-    public static readonly AlwaysCollect Instance = new();
+    public static readonly ObjectCacheGuard Instance = new();
 
-    public bool InCaching => false;
+    public bool InCaching => ObjectCache.Existing?.InCaching ?? false;
 
-    public bool CanGCCollect => true;
+    public bool CanGCCollect => ObjectCache.Existing?.CanGCCollect ?? true;
 }

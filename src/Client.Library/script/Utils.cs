@@ -5,7 +5,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Client.Library.Binding;
-using Client.Library.Imaging;
 using Engine;
 
 namespace Client.Library;
@@ -115,6 +114,16 @@ public static class Utils
     public static T? FindInParents<T>(SceneObject go) where T : class => go == null ? null : go.GetComponentInParent<T>();
 
     public static T GetOrAddComponent<T>(SceneObject gb) where T : Component, new() => gb.GetOrAddComponent<T>();
+
+    /// <summary>The first enabled camera on an active object whose culling mask holds the layer (modulo 32).</summary>
+    [LuaCallable]
+    public static Camera? FindCameraForLayer(int layer)
+    {
+        int bit = 1 << (layer & 31);
+        foreach (var cam in SceneObject.FindObjectsOfType<Camera>())
+            if (cam.isActiveAndEnabled && (cam.cullingMask & bit) != 0) return cam;
+        return null;
+    }
 
     [LuaCallable]
     public static void SetLayer(SceneObject go, int layer)
@@ -275,25 +284,21 @@ public static class Utils
             Log.Warning("ScreenShotToPNG: the screen is too small for that level");
             return;
         }
-        var rgb = MipLevelRgb(frame, level, w, h);
-        File.WriteAllBytes(path, PngFile.EncodeRgb(w, h, rgb));
+        File.WriteAllBytes(path, PngEncoder.Encode(w, h, MipLevel(frame, level, w, h)));
     }
 
-    /// <summary>The pixels of one mip level of the frame as RGB, each level a 2x2 box filter of the one above.</summary>
-    internal static byte[] MipLevelRgb(PixelImage frame, int level, int w, int h)
+    /// <summary>
+    /// One mip level of the frame, each level a 2x2 box filter of the one above, as opaque RGBA
+    /// (the screen is read without alpha).
+    /// </summary>
+    internal static byte[] MipLevel(PixelImage frame, int level, int w, int h)
     {
         int cw = frame.Width, ch = frame.Height;
-        var cur = new byte[cw * ch * 3];
-        for (int i = 0, j = 0; i < cw * ch; i++, j += 4)
-        {
-            cur[i * 3] = frame.Rgba[j];
-            cur[i * 3 + 1] = frame.Rgba[j + 1];
-            cur[i * 3 + 2] = frame.Rgba[j + 2];
-        }
+        var cur = frame.Rgba;
         for (int l = 0; l < level; l++)
         {
             int nw = Math.Max(1, cw / 2), nh = Math.Max(1, ch / 2);
-            var next = new byte[nw * nh * 3];
+            var next = new byte[nw * nh * 4];
             for (int y = 0; y < nh; y++)
             {
                 int y0 = Math.Min(2 * y, ch - 1), y1 = Math.Min(2 * y + 1, ch - 1);
@@ -302,9 +307,9 @@ public static class Utils
                     int x0 = Math.Min(2 * x, cw - 1), x1 = Math.Min(2 * x + 1, cw - 1);
                     for (int c = 0; c < 3; c++)
                     {
-                        int sum = cur[(y0 * cw + x0) * 3 + c] + cur[(y0 * cw + x1) * 3 + c]
-                                + cur[(y1 * cw + x0) * 3 + c] + cur[(y1 * cw + x1) * 3 + c];
-                        next[(y * nw + x) * 3 + c] = (byte)((sum + 2) / 4);
+                        int sum = cur[(y0 * cw + x0) * 4 + c] + cur[(y0 * cw + x1) * 4 + c]
+                                + cur[(y1 * cw + x0) * 4 + c] + cur[(y1 * cw + x1) * 4 + c];
+                        next[(y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
                     }
                 }
             }
@@ -312,11 +317,11 @@ public static class Utils
             cw = nw;
             ch = nh;
         }
-        if (cw == w && ch == h) return cur;
-        var copy = new byte[w * h * 3];
+        var result = new byte[w * h * 4];
         for (int y = 0; y < Math.Min(h, ch); y++)
-            Array.Copy(cur, y * cw * 3, copy, y * w * 3, Math.Min(w, cw) * 3);
-        return copy;
+            Array.Copy(cur, y * cw * 4, result, y * w * 4, Math.Min(w, cw) * 4);
+        for (int i = 3; i < result.Length; i += 4) result[i] = 255;
+        return result;
     }
 
     // ---- Values, comparisons and conversions ----

@@ -93,7 +93,11 @@ public static class FontLibrary
     public static List<string> FileNames { get; } = [.. DefaultFileNames];
 
     /// <summary>Forgets the loaded default font; the next text loads the faces again.</summary>
-    public static void Reload() => Font.ForgetDefault();
+    public static void Reload()
+    {
+        Font.ForgetDefault();
+        GlyphAtlas.Clear();
+    }
 
     /// <summary>Puts the default folders and names back.</summary>
     public static void RestoreDefaults()

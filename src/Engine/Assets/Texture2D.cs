@@ -13,19 +13,16 @@ public sealed class Texture2D : EngineObject
     private string _name = "";
     private byte[] _rgba;
 
-    public Texture2D(int width, int height)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
-        this.width = width;
-        this.height = height;
-        _rgba = new byte[width * height * 4];
-    }
+    public Texture2D(int width, int height) : this(width, height, null) { }
 
     /// <summary>A texture over existing RGBA pixels, top row first.</summary>
-    public Texture2D(int width, int height, byte[] rgba) : this(width, height)
+    public Texture2D(int width, int height, byte[]? rgba)
     {
-        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
-        _rgba = rgba;
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        this.width = width;
+        this.height = height;
+        _rgba = rgba ?? new byte[width * height * 4];
     }
 
     public override string name { get => _name; set => _name = value ?? ""; }

@@ -29,6 +29,7 @@ public static class World
         Tasks.Clear();
         ActiveSceneName = "";
         Scenes.Reset();
+        AssetBundle.UnloadAllAssetBundles(true);
     }
 
     private static void MarkTreeDead(SceneObject o)

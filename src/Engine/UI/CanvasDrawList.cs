@@ -54,7 +54,8 @@ public sealed class CanvasDrawList
         _items.Clear();
         _sequence = 0;
         var ctx = new Context { Alpha = 1, Blocks = true };
-        foreach (var root in World.RootObjects) Walk(root, ctx);
+        var roots = World.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], ctx);
 
         // Stable sort by layer and order; the sequence keeps hierarchy order for ties.
         for (int i = 1; i < _batches.Count; i++)
@@ -98,8 +99,10 @@ public sealed class CanvasDrawList
         Canvas? canvas = null;
         GraphicRaycaster? raycaster = null;
         bool masks = false, showMaskGraphic = true;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (!c.IsAlive) continue;
             switch (c)
             {

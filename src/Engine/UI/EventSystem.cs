@@ -130,13 +130,14 @@ public static class EventSystem
         {
             ExecuteEvents.Execute(p.pointerDrag, p, ExecuteEvents.beginDragHandler);
             p.dragging = true;
+            // A press that became a drag clicks nothing, not even a click handler above the dragged one.
+            p.eligibleForClick = false;
         }
         if (!p.dragging) return;
-        // A drag ends the press: its object is released and will not be clicked.
+        // The pressed object, when it is not the dragged one, is released now.
         if (p.pointerPress != p.pointerDrag)
         {
             ExecuteEvents.Execute(p.pointerPress, p, ExecuteEvents.pointerUpHandler);
-            p.eligibleForClick = false;
             p.pointerPress = null;
             p.rawPointerPress = null;
         }

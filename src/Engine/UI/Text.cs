@@ -39,6 +39,7 @@ public class Text : Graphic
     private readonly TextLayout _layout = new();
     private readonly TextLayout _measure = new();
     private TextSettings _laidOut;
+    private (int, int) _laidOutFit;
     private bool _hasLayout;
     private readonly Dictionary<(FontFace, int), List<int>> _missing = [];
 
@@ -99,11 +100,13 @@ public class Text : Graphic
     private void EnsureLayout(Vector2 extents)
     {
         var s = Settings(extents, fontSize);
-        if (_hasLayout && Same(s, _laidOut) && !resizeTextForBestFit) return;
-        if (resizeTextForBestFit) s.FontSize = BestFitSize(s);
-        if (_hasLayout && Same(s, _laidOut) && s.FontSize == layoutFontSize) return;
-        _layout.Build(s);
+        var fit = resizeTextForBestFit ? (resizeTextMinSize, resizeTextMaxSize) : (0, 0);
+        // The request (before best fit) decides whether the layout is still good.
+        if (_hasLayout && fit == _laidOutFit && Same(s, _laidOut)) return;
         _laidOut = s;
+        _laidOutFit = fit;
+        if (resizeTextForBestFit) s.FontSize = BestFitSize(s);
+        _layout.Build(s);
         layoutFontSize = s.FontSize;
         _hasLayout = true;
     }
@@ -144,8 +147,9 @@ public class Text : Graphic
         if (activeFont.Faces.Count == 0)
         {
             // No font file: the renderer draws its built-in font into each glyph's box.
-            foreach (var g in glyphs)
+            for (int i = 0; i < glyphs.Count; i++)
             {
+                var g = glyphs[i];
                 if (g.IsQuad || g.Codepoint is ' ' or '\t') continue;
                 var box = new Rect(left + g.X, top - g.Baseline - 0.2f * g.Size, g.Advance, g.Size);
                 var q = UIMesh.RectQuad(box, UvBox.Full, g.HasColor ? Color32.Multiply(g.Color, baseColor) : baseColor, BuiltinFontGlyph.Instance);
@@ -157,8 +161,9 @@ public class Text : Graphic
 
         var scale = MathF.Max(mesh.PixelScale, 1e-3f);
         PrepareGlyphs(glyphs, scale);
-        foreach (var g in glyphs)
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (g.Face == null || g.IsQuad) continue;
             var em = GlyphAtlas.BucketFor(g.Size * scale);
             var e = GlyphAtlas.Get(g.Face, em, g.Codepoint);
@@ -178,8 +183,9 @@ public class Text : Graphic
     {
         foreach (var list in _missing.Values) list.Clear();
         bool any = false;
-        foreach (var g in glyphs)
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (g.Face == null || g.IsQuad) continue;
             var em = GlyphAtlas.BucketFor(g.Size * scale);
             if (GlyphAtlas.Contains(g.Face, em, g.Codepoint)) continue;

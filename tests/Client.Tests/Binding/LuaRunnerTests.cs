@@ -9,16 +9,7 @@ public sealed class LuaRunnerTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string RunnerPath()
-    {
-        // tests/Client.Tests/bin/<Configuration>/net10.0/ -> tools/LuaRunner/bin/<Configuration>/net10.0/
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = baseDir.Name, configuration = baseDir.Parent!.Name;
-        var root = baseDir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Client.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        return Path.Combine(root.FullName, "tools", "LuaRunner", "bin", configuration, tfm, "LuaRunner.dll");
-    }
+    private static string RunnerPath() => RepoPaths.Program("tools/LuaRunner", "LuaRunner");
 
     private (int Code, string Out, string Err) Run(params string[] args)
     {

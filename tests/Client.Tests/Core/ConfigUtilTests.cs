@@ -32,6 +32,7 @@ public class ConfigUtilTests : FolderTest
     private static ConfigUtil FromFile(string? text)
     {
         if (text != null) File.WriteAllText(Path.Combine(AppPaths.streamingAssetsPath, "config.json"), text);
+        ConfigUtil.instance.Source = new FileConfigSource();
         return ConfigUtil.instance;
     }
 

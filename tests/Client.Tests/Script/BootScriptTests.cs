@@ -1,12 +1,23 @@
 using Client.Library;
 using Client.Library.Binding;
+using Client.Library.Net;
+using Client.Tests.Res;
+using ContentBuilder;
 using Engine;
+using GameServer;
 
 namespace Client.Tests.Script;
 
-/// <summary>The boot runs the time service's script and then the launcher's, from a scripts folder.</summary>
-public class BootScriptTests : ScriptTest
+/// <summary>
+/// The whole boot against the stand-in game server, over content made by the real builder: the data key is
+/// fetched, the script bundle deciphered, the time service's script run, then the launcher's.
+/// </summary>
+public sealed class BootScriptTests : WorldTest, IAsyncLifetime
 {
+    private const string PassPhrase = "boot-pass-phrase";
+    private const string Salt = "boot-salt";
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
+
     private const string TimeScript = """
         function doInit()
             _G.order = (_G.order or "") .. "time;"
@@ -15,66 +26,110 @@ public class BootScriptTests : ScriptTest
         """;
 
     private const string LauncherScript = """
+        local util = require("util")
         runs = (runs or 0) + 1
         _G.boots = (_G.boots or 0) + 1
         function DoInit()
             _G.order = (_G.order or "") .. "launcher;"
-            self.beginRound = 7
+            self.beginRound = util.seven()
+            local pb = require("pb")
+            local helper = LuaHelper.instance
+            local names = helper:allPbNames()
+            for i = 0, #names - 1 do assert(pb.load(helper:loadPbFile(names[i]))) end
+            _G.greeting = pb.decode("Hello", pb.encode("Hello", { name = "booted" })).name
         end
         """;
 
+    private readonly ContentFixture content = new();
+    private readonly TempFolder persistent = new();
+    private readonly StandInServer server;
+    private readonly List<int> steps = [];
+
     public BootScriptTests()
     {
+        server = StandInServer.Start(new StandInServerOptions { PassPhrase = PassPhrase, CertificateSalt = Salt, DataKey = ContentFixture.DataKey });
+        AppPaths.persistentDataPath = persistent.Path;
+        AppPaths.streamingAssetsPath = content.OutDir;
         BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", """{"version":"1.0.0.0","desp":[{"lan":"default","sure":"OK"}]}"""));
         BuiltinResources.Set("Prefabs/start", ObjectTemplate.Parse("start", """{"name":"start"}"""));
-        File.WriteAllText(Path.Combine(AppPaths.streamingAssetsPath, "config.json"), "{}");
         ClientScenes.Register();
+        Launcher.StepEntered += steps.Add;
+    }
+
+    private void Build(params (string Name, string Code)[] scripts)
+    {
+        content.Add("Sources/Product/Config/config.json", $$"""{ "server": "{{server.Url}}" }""");
+        content.Add("Sources/Product/Lua/util.lua", "return { seven = function() return 7 end }");
+        content.Add("Sources/Product/Pb/hello.proto", "syntax = \"proto3\";\nmessage Hello { string name = 1; }\n");
+        foreach (var (name, code) in scripts) content.Add("Sources/Product/Lua/" + name, code);
+        content.Build(new BuildSettings { ConfigValues = new() { ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt } });
+    }
+
+    private void FramesUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Guard;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "gave up waiting: " + what);
+            Frame(0);
+            Thread.Sleep(1);
+        }
     }
 
     private Launcher Boot()
     {
-        Scenes.Load(ClientScenes.First);
-        for (int i = 0; i < 5; i++) Frame();
-        var launcher = Launcher.Instance!;
-        Assert.Equal(0, launcher.BootStep); // the boot task ran to its end
-        return launcher;
+        int runs = steps.Count(s => s == 19);
+        if (runs == 0) Scenes.Load(ClientScenes.First);
+        FramesUntil(() => steps.Count(s => s == 19) > runs && Launcher.Instance!.BootStep == 0, "the boot to end");
+        return Launcher.Instance!;
     }
 
+    private int KeyRequests => server.Requests.Count(r => r.Command == GameMessageFormat.DataKeyCommand);
+
     [Fact]
-    public void TheBootRunsTheTimeScriptThenTheLauncherScriptWithTheLauncherAsSelf()
+    public void TheBootFetchesTheKeyThenRunsTheTimeScriptAndTheLauncherScriptWithTheLauncherAsSelf()
     {
-        Script("TimeManager.lua", TimeScript);
-        Script("launcher.lua", LauncherScript);
+        Build(("TimeManager.lua", TimeScript), ("launcher.lua", LauncherScript));
+        server.AnswerDataKeyEmpty(3);
 
         var launcher = Boot();
+        var lua = LuaHelper.instance;
 
+        Assert.Equal(4, KeyRequests);
+        Assert.True(RSADecoder.instance.HasKey);
         Assert.True(launcher.hasLuaScript);
         Assert.Equal(7, launcher.beginRound);
         Assert.Same(launcher, launcher.scriptEnv!["self"]);
-        Assert.Equal("time;launcher;", Lua.Global["order"]);
+        Assert.Equal("time;launcher;", lua.Global["order"]);
+        Assert.Equal("booted", lua.Global["greeting"]);
         Assert.True(TimeManager.instance.HasLuaScript);
-        Assert.Same(TimeManager.instance, Lua.Global["timeSelf"]);
-        Assert.Null(Lua.Global["runs"]);
-        Assert.Empty(Logs.Errors);
+        Assert.Same(TimeManager.instance, lua.Global["timeSelf"]);
+        Assert.Null(lua.Global["runs"]);
+        Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains(Convert.ToBase64String(ContentFixture.DataKey)));
+
+        var env = launcher.scriptEnv!;
+        EngineObject.DestroyImmediate(launcher.gameObject);
+        Assert.False(env.IsAlive);
     }
 
     [Fact]
     public void ARelaunchGivesTheLauncherAFreshEnvironmentAndKeepsTheGlobals()
     {
-        Script("TimeManager.lua", TimeScript);
-        Script("launcher.lua", LauncherScript);
+        Build(("TimeManager.lua", TimeScript), ("launcher.lua", LauncherScript));
         var launcher = Boot();
         var first = launcher.scriptEnv!;
         var timeEnv = TimeManager.instance.scriptEnv!;
 
         MsgCenter.Broadcast(SysMsgDef.Notify_ReLaunch);
-        for (int i = 0; i < 5; i++) Frame();
+        Boot();
 
         Assert.False(first.IsAlive);
         Assert.False(timeEnv.IsAlive);
         Assert.Equal(1, launcher.scriptEnv!["runs"]);
-        Assert.Equal(2, Lua.Global["boots"]);
-        Assert.Equal("time;launcher;time;launcher;", Lua.Global["order"]);
+        Assert.Equal(2, LuaHelper.instance.Global["boots"]);
+        Assert.Equal("time;launcher;time;launcher;", LuaHelper.instance.Global["order"]);
+        Assert.Equal(2, KeyRequests); // the key is fetched again at every start
     }
 
     [Theory]
@@ -83,7 +138,8 @@ public class BootScriptTests : ScriptTest
     [InlineData("function DoInit()\n  error('script fault')\nend", true, "launcher:2: script fault")]
     public void ABootWithoutAWorkingLauncherScriptStillEnds(string? script, bool loaded, string? error)
     {
-        if (script != null) Script("launcher.lua", script);
+        if (script == null) Build();
+        else Build(("launcher.lua", script));
 
         var launcher = Boot();
 
@@ -93,15 +149,23 @@ public class BootScriptTests : ScriptTest
         else Assert.Contains(Logs.Errors, e => e.Contains(error));
     }
 
-    [Fact]
-    public void TheLauncherReleasesItsEnvironmentWhenDestroyed()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
-        Script("launcher.lua", LauncherScript);
-        var launcher = Boot();
-        LuaTable env = launcher.scriptEnv!;
+        await server.DisposeAsync();
+        WebRequest.ResetConnections();
+    }
 
-        EngineObject.DestroyImmediate(launcher.gameObject);
-
-        Assert.False(env.IsAlive);
+    public override void Dispose()
+    {
+        Launcher.StepEntered -= steps.Add;
+        if (LuaHelper.Existing is { } helper) EngineObject.DestroyImmediate(helper.gameObject);
+        SysDelegate.wwwPost = null;
+        HttpHooks.Reset();
+        base.Dispose();
+        AppPaths.Reset();
+        content.Dispose();
+        persistent.Dispose();
     }
 }

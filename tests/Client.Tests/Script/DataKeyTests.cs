@@ -35,7 +35,7 @@ public class DataKeyTests : ScriptTest
 
     public override void Dispose()
     {
-        RSADecoder.KeyFront = null;
+        RSADecoder.KeyFront = new HttpKeyFront();
         rsa.Dispose();
         base.Dispose();
     }

@@ -33,6 +33,13 @@ public sealed class ScreenShotTests : LoopTest
         temp.Dispose();
     }
 
+    private static (int w, int h, byte[] rgba) Decode(string path)
+    {
+        var tex = Texture2D.FromImageBytes(File.ReadAllBytes(path));
+        Assert.NotNull(tex);
+        return (tex.width, tex.height, tex.Rgba.ToArray());
+    }
+
     /// <summary>A frame of 4x4 blocks, block (bx, by) coloured (10 bx, 10 by, bx + by).</summary>
     private static PixelImage Blocks(int w, int h)
     {
@@ -61,14 +68,14 @@ public sealed class ScreenShotTests : LoopTest
         var path = Path.Combine(folder, "shot.png");
         File.WriteAllBytes(path, new byte[100_000]); // replaced, not appended to
         Utils.ScreenShotToPNG(power, path);
-        var (w, h, channels, pixels) = PngReader.Read(File.ReadAllBytes(path));
-        Assert.Equal((40 / divisor, 24 / divisor, 3), (w, h, channels));
+        var (w, h, pixels) = Decode(path);
+        Assert.Equal((40 / divisor, 24 / divisor), (w, h));
         // 4x4 blocks stay whole at every level up to 2, so each reduced pixel keeps its block's colour
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                int bx = x * divisor / 4, by = y * divisor / 4, i = (y * w + x) * 3;
-                Assert.Equal(new byte[] { (byte)(bx * 10), (byte)(by * 10), (byte)(bx + by) }, pixels[i..(i + 3)]);
+                int bx = x * divisor / 4, by = y * divisor / 4, i = (y * w + x) * 4;
+                Assert.Equal(new byte[] { (byte)(bx * 10), (byte)(by * 10), (byte)(bx + by), 255 }, pixels[i..(i + 4)]);
             }
     }
 
@@ -81,9 +88,9 @@ public sealed class ScreenShotTests : LoopTest
         FrameLoop.Renderer = new FixedFrame(new PixelImage(4, 2, rgba));
         var path = Path.Combine(folder, "half.png");
         Utils.ScreenShotToPNG(1, path);
-        var (w, h, _, pixels) = PngReader.Read(File.ReadAllBytes(path));
+        var (w, h, pixels) = Decode(path);
         Assert.Equal((2, 1), (w, h));
-        Assert.Equal(new byte[] { 85, 25 }, new[] { pixels[0], pixels[3] }); // (0+100+200+40)/4, (10+20+30+40)/4
+        Assert.Equal(new byte[] { 85, 25 }, new[] { pixels[0], pixels[4] }); // (0+100+200+40)/4, (10+20+30+40)/4
     }
 
     [Fact]

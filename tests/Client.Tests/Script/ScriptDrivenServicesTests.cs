@@ -1,6 +1,7 @@
 using System.Text;
 using Client.Library;
 using Client.Library.Binding;
+using Client.Library.Core;
 using Engine;
 
 namespace Client.Tests.Script;
@@ -38,6 +39,7 @@ public class ScriptDrivenServicesTests : ScriptTest
     {
         File.WriteAllText(Path.Combine(AppPaths.streamingAssetsPath, "config.json"),
             """{"server":"http://127.0.0.1:9/game","timeout":9,"sound":true,"scale":0.5}""");
+        ConfigUtil.instance.Source = new FileConfigSource();
         ConfigUtil.instance.init(null);
         Script("settings.lua", """
             local c = ConfigUtil.instance

@@ -12,6 +12,8 @@ public abstract class ScriptTest : FolderTest
 
     protected static LuaHelper Lua => LuaHelper.instance;
 
+    protected ScriptTest() => Lua.Scripts = new FolderScriptSource();
+
     protected void Script(string name, string code)
     {
         var path = Path.Combine(LuaDir, name);

@@ -84,6 +84,28 @@ public sealed class UtilsSceneTests : LoopTest
     }
 
     [Fact]
+    public void CameraForALayerIsTheFirstEnabledActiveOneThatDrawsIt()
+    {
+        Camera Cam(string name, int mask)
+        {
+            var c = new SceneObject(name).AddComponent<Camera>();
+            c.cullingMask = mask;
+            return c;
+        }
+        var off = Cam("off", -1);
+        off.enabled = false;
+        var hidden = Cam("hidden", -1);
+        hidden.gameObject.SetActive(false);
+        var ui = Cam("ui", 1 << 5);
+        var world = Cam("world", 1 | (1 << 31));
+        Assert.Same(ui, Utils.FindCameraForLayer(5));
+        Assert.Same(ui, Utils.FindCameraForLayer(37));
+        Assert.Same(world, Utils.FindCameraForLayer(0));
+        Assert.Same(world, Utils.FindCameraForLayer(31));
+        Assert.Null(Utils.FindCameraForLayer(6));
+    }
+
+    [Fact]
     public void FreeDeactivatesAtOnceAndDestroysAtTheEndOfTheFrame()
     {
         var go = new SceneObject("x");

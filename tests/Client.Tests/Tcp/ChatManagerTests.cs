@@ -3,18 +3,8 @@ using Client.Library;
 namespace Client.Tests.Tcp;
 
 [Collection(TcpCollection.Name)]
-public class ChatManagerTests : TcpScope
+public class ChatManagerTests : EventBusTest
 {
-    private readonly Engine.LogCapture _log = Engine.Log.Capture();
-    private readonly List<ChatManager> _managers = [];
-
-    private ChatManager Manager()
-    {
-        var manager = new ChatManager(() => new VertxBehaviour(() => 0, null));
-        _managers.Add(manager);
-        return manager;
-    }
-
     [Theory]
     [InlineData(0, 100, 0, -1)]
     [InlineData(101, 100, 101, 0)]
@@ -24,7 +14,9 @@ public class ChatManagerTests : TcpScope
     [InlineData(2, 0, 1, 1)]
     public void TheChatListKeepsOneMoreThanTheLimit(int adds, int limit, int kept, int oldest)
     {
-        var chat = new ChatManager { MaxChatCount = limit };
+        var chat = ChatManager.instance;
+        Assert.Equal(100, chat.MaxChatCount);
+        chat.MaxChatCount = limit;
         for (int i = 0; i < adds; i++) chat.addChatItem(1, i, i);
 
         var items = chat.ChatItems();
@@ -36,7 +28,7 @@ public class ChatManagerTests : TcpScope
     [Fact]
     public void GroupTimesKeepTheNewestAndClearingKeepsTimesAndFlag()
     {
-        var chat = new ChatManager();
+        var chat = ChatManager.instance;
         chat.addChatItem(1, "a", 50);
         chat.addChatItem(1, "b", 20);
         chat.addChatItem(2, "c", -5);
@@ -61,7 +53,7 @@ public class ChatManagerTests : TcpScope
     [InlineData("fooba", "Zm9vYmE=")]
     public void Base64IsStandard(string text, string base64)
     {
-        var chat = new ChatManager();
+        var chat = ChatManager.instance;
         var bytes = System.Text.Encoding.ASCII.GetBytes(text);
         Assert.Equal(base64, chat.encodeTobase64(bytes));
         Assert.Equal(bytes, chat.decodeFrombase64(base64));
@@ -73,8 +65,8 @@ public class ChatManagerTests : TcpScope
     [Fact]
     public void TextThatIsNotBase64GivesNoBytesAndAnError()
     {
-        Assert.Empty(new ChatManager().decodeFrombase64("not base64!"));
-        Assert.Contains(_log.Errors, e => e.StartsWith("decodeFrombase64: ", StringComparison.Ordinal));
+        Assert.Empty(ChatManager.instance.decodeFrombase64("not base64!"));
+        Assert.Contains(Errors, e => e.StartsWith("decodeFrombase64: ", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -84,54 +76,43 @@ public class ChatManagerTests : TcpScope
     {
         var bridge = Bridge();
         bridge.RefuseConnections();
-        var chat = Manager();
-        Assert.Equal((int)ConnectResult.networkError, chat.Connect(bridge.Host, bridge.Port, 8192, 5000, 0, 1, 2000, null));
-
-        chat.init();
+        var chat = Chat();
         var asked = new List<int>();
         ActionDelegate? again = null;
         OnRetryAction? onRetry = scriptGivesCallback ? (count, retry) => { asked.Add(count); again = retry; } : null;
-        Assert.Equal((int)ConnectResult.ok, chat.Connect(bridge.Host, bridge.Port, 8192, 5000, 0, 1, 2000, onRetry));
+        Assert.Equal((int)ConnectResult.ok, chat.Connect(bridge.Host, bridge.Port, 8192, 60_000, 0, 1, 2000, onRetry));
 
-        int Refusals() => _log.Errors.Count(e => e.Contains("errCode: 10061"));
-        WaitUntil(() =>
-        {
-            chat.Tick(0);
-            return Refusals() == 2;
-        }, "two refusals");
-        Assert.Equal(2, chat.EventBus!.LinksMade);
+        Pump(() => Errors.Count(e => e.Contains(Refused)) == 2, "two refusals");
+        Frame(10);
+        Assert.Equal(2, Bus(chat).LinksMade);
         Assert.Equal(scriptGivesCallback ? [1] : [], asked);
 
         if (!scriptGivesCallback) return;
         again!();
-        Assert.Equal(3, chat.EventBus.LinksMade);
+        Assert.Equal(3, Bus(chat).LinksMade);
     }
 
     [Fact]
-    public void CloseDestroysTheClientAndInitMakesANewOne()
+    public void CloseDestroysTheClientAndInitMountsANewOne()
     {
         var bridge = Bridge();
-        var chat = Manager();
+        var chat = Chat();
+        var first = Bus(chat);
         chat.init();
-        var first = chat.EventBus;
-        chat.init();
-        Assert.Same(first, chat.EventBus);
+        Assert.Same(first, Bus(chat));
 
-        chat.Connect(bridge.Host, bridge.Port, 8192, 5000, 0, 3, 2000, null);
-        WaitUntil(chat.isConnected, "connect");
+        chat.Connect(bridge.Host, bridge.Port, 8192, 60_000, 0, 3, 2000, null);
+        Pump(chat.isConnected, "connect");
         chat.close();
         Assert.False(chat.isConnected());
+        chat.Send("x", null, "dropped");
+        Frame(0);
+        Assert.False(first.IsAlive);
         Assert.True(bridge.WaitForAllClosed());
 
-        chat.Send("x", null, "dropped");
         chat.init();
-        Assert.NotSame(first, chat.EventBus);
-    }
-
-    public override void Dispose()
-    {
-        foreach (var manager in _managers) manager.close();
-        _log.Dispose();
-        base.Dispose();
+        Assert.NotSame(first, Bus(chat));
+        Assert.Same(chat.gameObject, Bus(chat).gameObject);
+        Assert.Empty(bridge.Received);
     }
 }

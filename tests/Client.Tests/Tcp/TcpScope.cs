@@ -26,6 +26,7 @@ public class TcpScope : IDisposable
     {
         Engine.Log.ConsoleEnabled = false;
         Assert.Equal(0, RawTCP.LiveThreads);
+        Assert.Equal(0, RawTCP.OpenSockets);
     }
 
     public StandInBridge Bridge()
@@ -112,6 +113,7 @@ public class TcpScope : IDisposable
             foreach (var link in _links) WaitEnded(link);
             // Links made inside the event-bus client are not in the list: their threads are counted.
             WaitUntil(() => RawTCP.LiveThreads == 0, "every link thread to end");
+            Assert.Equal(0, RawTCP.OpenSockets);
             foreach (var bridge in _bridges)
                 Assert.True(bridge.WaitForAllClosed(), "a connection of the bridge is still open");
         }

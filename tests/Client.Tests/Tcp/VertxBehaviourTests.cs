@@ -1,72 +1,43 @@
 using System.Text.RegularExpressions;
 using Client.Library;
-using EventBusBridge;
+using Client.Library.Net;
+using Engine;
 
 namespace Client.Tests.Tcp;
 
 [Collection(TcpCollection.Name)]
-public partial class VertxBehaviourTests : TcpScope
+public partial class VertxBehaviourTests : EventBusTest
 {
-    private const string Refused = "errCode: 10061";
-    private readonly List<VertxBehaviour> _clients = [];
-    private readonly LogCaptureScope _log = new();
-    private long _now = 638_000_000_000_000_000;
-    private double _game;
+    private const string ReplyFailure = "connection error or time out";
 
     [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$")]
     private static partial Regex GuidText();
 
-    private VertxBehaviour Client()
-    {
-        var client = new VertxBehaviour(() => _now, null);
-        _clients.Add(client);
-        return client;
-    }
-
-    private VertxBehaviour Connected(StandInBridge bridge, int timeout = 5000, int retryCnt = 3, int ping = 2000,
-        OnRetryAction? onRetry = null)
-    {
-        var client = Client();
-        Assert.Equal(ConnectResult.ok, client.Connect(bridge.Host, bridge.Port, 8192, timeout, 0, retryCnt, ping, onRetry));
-        Pump(client, client.isConnected, "connect");
-        Assert.True(bridge.WaitForAccepted(1));
-        return client;
-    }
-
-    private void Pump(VertxBehaviour client, Func<bool> until, string what) =>
-        WaitUntil(() =>
-        {
-            client.Tick(_game);
-            return until();
-        }, what);
-
-    private static string Frame(string type, string address, string? replyAddress = null, string? msg = null, string? headers = null) =>
-        "{\"type\":\"" + type + "\",\"address\":\"" + address + "\",\"replyAddress\":" +
-        (replyAddress is null ? "null" : "\"" + replyAddress + "\"") + ",\"body\":" +
-        (msg is null ? "null" : "{\"msg\":\"" + msg + "\"}") + ",\"headers\":" + (headers ?? "null") + "}";
-
-    private static string PingAddressOf(string frame) =>
-        System.Text.Json.JsonDocument.Parse(frame).RootElement.GetProperty("replyAddress").GetString()!;
-
     [Fact]
-    public void ConnectReportsASetUpFailureAndDoesNotReplaceAConnectedLink()
+    public void TheClientLivesOnTheManagersObjectAndConnectReportsWhatItDid()
     {
-        var client = Client();
-        client.Register("early", _ => { });
-        Assert.Equal(ConnectResult.networkError, client.Connect("localhost", 1, 8192, 5000, 0, 3, 2000, null));
-        Assert.Single(_log.Errors, e => e.StartsWith("msg: ", StringComparison.Ordinal));
-        Assert.False(client.isConnected());
+        var chat = ChatManager.instance;
+        Assert.Equal((int)ConnectResult.networkError, chat.Connect("127.0.0.1", 1, 8192, 5000, 0, 3, 2000, null));
+        var mine = chat.gameObject.AddComponent<VertxBehaviour>();
+        chat.init();
+        Assert.Same(mine, Bus(chat));
+        Assert.Equal("__ChatManager", Bus(chat).gameObject.name);
+
+        chat.Register("early", _ => { });
+        Assert.Equal((int)ConnectResult.networkError, chat.Connect("localhost", 1, 8192, 5000, 0, 3, 2000, null));
+        Assert.Single(Errors, e => e.StartsWith("msg: ", StringComparison.Ordinal));
+        Assert.False(chat.isConnected());
 
         var bridge = Bridge();
-        Assert.Equal(ConnectResult.ok, client.Connect(bridge.Host, bridge.Port, 8192, 5000, 0, 3, 2000, null));
-        Pump(client, client.isConnected, "connect");
-        Assert.Equal(ConnectResult.connected, client.Connect(bridge.Host, bridge.Port, 8192, 5000, 0, 3, 2000, null));
-        Assert.Equal(2, client.LinksMade);
+        Assert.Equal((int)ConnectResult.ok, chat.Connect(bridge.Host, bridge.Port, 8192, 5000, 0, 3, 2000, null));
+        Pump(chat.isConnected, "connect");
+        Assert.Equal((int)ConnectResult.connected, chat.Connect(bridge.Host, bridge.Port, 8192, 5000, 0, 3, 2000, null));
+        Assert.Equal(2, Bus(chat).LinksMade);
 
         // The register made without a link was neither sent nor kept.
-        client.Send("mark", null, "1");
+        chat.Send("mark", null, "1");
         Assert.True(bridge.WaitForFrames(1));
-        Assert.Equal([Frame("send", "mark", msg: "1", headers: "{}")], bridge.Received);
+        Assert.Equal([Json("send", "mark", msg: "1", headers: "{}")], bridge.Received);
     }
 
     [Fact]
@@ -74,191 +45,159 @@ public partial class VertxBehaviourTests : TcpScope
     {
         var bridge = Bridge();
         bridge.ReplyTo("echo", t => "re:" + t);
-        var client = Connected(bridge);
+        var chat = Connected(bridge);
         var got = new List<string>();
         OnMsgReceivedAction first = m => got.Add("first:" + m);
 
-        client.Register("chat", first);
-        client.Register("chat", first);
-        client.Register("chat", m => got.Add("second:" + m));
-        client.Publish("chat", null, "hello");
-        client.Request("echo", new Dictionary<string, string> { ["k"] = "v" }, "q", (e, r) => got.Add("reply:" + (e ?? "-") + ":" + r));
-        client.Request("chat", null, "no reply wanted", null);
-        Pump(client, () => got.Count == 5, "the deliveries");
+        chat.Register("chat", first);
+        chat.Register("chat", first);
+        chat.Register("chat", m => got.Add("second:" + m));
+        chat.Publish("chat", null, "hello");
+        Bus(chat).Request("echo", new Dictionary<string, string> { ["k"] = "v" }, "q", (e, r) => got.Add("reply:" + (e ?? "-") + ":" + r));
+        chat.Request("chat", null, "no reply wanted", null);
+        Pump(() => got.Count == 5, "the deliveries");
 
         Assert.Equal(["first:hello", "second:hello", "reply:-:re:q", "first:no reply wanted", "second:no reply wanted"], got);
-        Assert.Equal(0, client.PendingReplies);
+        Assert.Equal(0, Bus(chat).PendingReplies);
 
         var sent = bridge.Received;
-        Assert.Equal(Frame("register", "chat"), sent[0]);
+        Assert.Equal(Json("register", "chat"), sent[0]);
         Assert.Equal(sent[0], sent[1]);
         Assert.Equal(sent[0], sent[2]);
-        Assert.Equal(Frame("publish", "chat", msg: "hello", headers: "{}"), sent[3]);
-        var guid = PingAddressOf(sent[4]);
+        Assert.Equal(Json("publish", "chat", msg: "hello", headers: "{}"), sent[3]);
+        var guid = ReplyAddressOf(sent[4]);
         Assert.Matches(GuidText(), guid);
-        Assert.Equal(Frame("send", "echo", guid, "q", "{\"k\":\"v\"}"), sent[4]);
-        Assert.Equal(Frame("send", "chat", msg: "no reply wanted", headers: "{}"), sent[5]);
+        Assert.Equal(Json("send", "echo", guid, "q", "{\"k\":\"v\"}"), sent[4]);
+        Assert.Equal(Json("send", "chat", msg: "no reply wanted", headers: "{}"), sent[5]);
     }
 
-    [Fact]
-    public void TheHeartbeatReplyIsNotDeliveredAndTheNextPingWaitsThePingInterval()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(4f)]
+    public void TheNextPingWaitsThePingIntervalOfGameTimeAndTheReplyReachesNoHandler(float timeScale)
     {
         var bridge = Bridge();
-        var client = Connected(bridge, ping: 2000);
+        var chat = Connected(bridge, ping: 2000);
         var got = new List<string?>();
-        client.Register("chat", got.Add);
+        chat.Register("chat", got.Add);
+        Engine.Time.timeScale = timeScale;
 
-        client.StartHeart();
+        chat.StartHeart();
         Assert.True(bridge.WaitForFrames(2));
-        Assert.Equal(1, client.PendingReplies);
-        Pump(client, () => client.PendingReplies == 0, "the heartbeat reply");
+        var ping = bridge.Received[1];
+        Assert.Equal(Json("send", "p", ReplyAddressOf(ping), "{}", "{}"), ping);
+        Pump(() => Bus(chat).PendingReplies == 0, "the heartbeat reply");
 
-        _game = 1.999;
-        client.Tick(_game);
-        client.Send("mark", null, "1");
+        double interval = 2.0 / timeScale;
+        Frame(interval - 0.25);
+        chat.Send("mark", null, "1");
         Assert.True(bridge.WaitForFrame(f => f.Contains("\"mark\"")));
-        Assert.Single(bridge.Received, f => f.Contains("\"address\":\"p\""));
+        Assert.Single(bridge.Received, IsPing);
 
-        _game = 2.0;
-        client.Tick(_game);
-        Assert.True(bridge.WaitForFrame(f => f.Contains("\"address\":\"p\"") && !f.Contains(PingAddressOf(bridge.Received[1]))));
-        var ping = bridge.Received.Last(f => f.Contains("\"address\":\"p\""));
-        Assert.Equal(Frame("send", "p", PingAddressOf(ping), "{}", "{}"), ping);
+        Frame(0.25);
+        Assert.True(bridge.WaitForFrame(f => IsPing(f) && f != ping));
 
+        // A heartbeat reply is known by its header, whatever its address.
         bridge.Push("chat", "beat", new Dictionary<string, string> { ["url"] = "p" });
         bridge.Push("chat", "real", new Dictionary<string, string> { ["url"] = "q" });
-        Pump(client, () => got.Count > 0, "a chat message");
+        Pump(() => got.Count > 0, "a chat message");
         Assert.Equal(["real"], got);
     }
 
     [Theory]
-    [InlineData(300_000, 3_000_000_000L)]
-    [InlineData(40_000, 400_000_000L)]
-    public void AHeartbeatSilentForLongerThanTheTimeOutReconnects(int timeout, long limitTicks)
+    [InlineData(300_000)]
+    [InlineData(40_000)]
+    public void ASilentBridgeMeansANewLinkWithPingRegistersAndFailedRequests(int timeout)
     {
         var bridge = Bridge();
+        var chat = Connected(bridge, timeout: timeout, ping: 2000);
+        chat.Register("chat", _ => { });
+        chat.Register("news", _ => { });
+        chat.StartHeart();
+        Pump(() => Bus(chat).PendingReplies == 0, "the first heartbeat reply");
+
         bridge.Silent = true;
-        var client = Connected(bridge, timeout: timeout, ping: 2000);
-        client.Register("chat", _ => { });
-        client.StartHeart();
-        Assert.True(bridge.WaitForFrames(2));
-        var start = _now;
+        var replies = new List<(string? Error, string? Reply)>();
+        chat.Request("slow", null, "q", (e, r) => replies.Add((e, r)));
+        Frame(2.0);
+        Assert.True(bridge.WaitForFrames(5));
+        var slowReply = ReplyAddressOf(bridge.Received[3]);
+        Assert.True(IsPing(bridge.Received[4]));
 
-        _now = start + limitTicks;
-        client.Tick(_game);
-        Assert.Equal(1, client.LinksMade);
+        // Measured in 64 bits from the latest ping: five minutes are 3,000,000,000 ticks.
+        Frame(timeout / 1000.0 - 0.001);
+        Assert.Equal(1, Bus(chat).LinksMade);
+        Assert.Empty(replies);
+        Frame(0.002);
+        Assert.Contains("heartbeat timeout. more than 2000", Errors);
+        Assert.Equal(2, Bus(chat).LinksMade);
+        Assert.Equal([(ReplyFailure, null)], replies);
 
-        _now = start + limitTicks + 1;
-        client.Tick(_game);
-        Assert.Contains("heartbeat timeout. more than 2000", _log.Errors);
-        Assert.Equal(2, client.LinksMade);
-        Assert.True(bridge.WaitForAccepted(2));
+        Assert.True(bridge.WaitForFrameOn(1, f => f == Json("register", "news")));
+        var again = bridge.ReceivedOn(1);
+        Assert.True(IsPing(again[0]));
+        Assert.Equal([Json("register", "chat"), Json("register", "news")], again.Skip(1));
 
-        // The new link pings at once and registers again; every pending reply, the new ping's too, was failed.
-        Assert.True(bridge.WaitForFrames(4));
-        var sent = bridge.Received;
-        Assert.Equal(Frame("register", "chat"), sent[0]);
-        Assert.Contains("\"address\":\"p\"", sent[1]);
-        Assert.Contains("\"address\":\"p\"", sent[2]);
-        Assert.NotEqual(PingAddressOf(sent[1]), PingAddressOf(sent[2]));
-        Assert.Equal(Frame("register", "chat"), sent[3]);
-        Assert.Equal(0, client.PendingReplies);
-
-        // Measured from the new ping.
-        client.Tick(_game);
-        Assert.Equal(2, client.LinksMade);
+        // The old request's reply, arriving late on the new link, reaches nobody.
+        bridge.Silent = false;
+        bridge.SendFrame(Json("message", slowReply, msg: "late"));
+        var marks = new List<string?>();
+        chat.Register("mark", marks.Add);
+        Assert.True(bridge.WaitForFrameOn(1, f => f == Json("register", "mark")));
+        bridge.Push("mark", "after");
+        Pump(() => marks.Count == 1, "the mark");
+        Assert.Single(replies);
+        Assert.Equal(2, Bus(chat).LinksMade);
     }
 
-    [Fact]
-    public void FailuresReconnectAtOnceUpToTheBudgetThenAskTheRetryCallback()
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 6)]
+    public void RefusedConnectsReconnectUpToTheBudgetThenAskTheScriptAndAFrameResetsTheCount(bool frameBetween, int secondCount)
     {
         var bridge = Bridge();
         bridge.RefuseConnections();
         var asked = new List<int>();
         ActionDelegate? again = null;
-        var client = Client();
-        Assert.Equal(ConnectResult.ok, client.Connect(bridge.Host, bridge.Port, 8192, 5000, 0, 3, 2000, (count, retry) =>
+        var chat = Chat();
+        Assert.Equal(2, chat.Connect(bridge.Host, bridge.Port, 8192, 60_000, 0, 3, 2000, (count, retry) =>
         {
             asked.Add(count);
             again = retry;
         }));
-
-        Pump(client, () => asked.Count == 1, "the first call of the retry callback");
-        Assert.Equal([3], asked);
-        Assert.Equal(4, client.LinksMade);
-        Assert.Equal(4, _log.Errors.Count(e => e.Contains(Refused)));
-
-        again!();
-        Pump(client, () => asked.Count == 2, "the second call");
-        Assert.Equal([3, 6], asked);
-        Assert.Equal(8, client.LinksMade);
-    }
-
-    [Fact]
-    public void AFrameBetweenFailuresResetsTheCounts()
-    {
-        var bridge = Bridge();
-        var asked = new List<int>();
         var got = new List<string?>();
-        var client = Connected(bridge, retryCnt: 1, onRetry: (count, _) => asked.Add(count));
-        client.Register("x", got.Add);
+        chat.Register("chat", got.Add);
 
-        void FailAndReconnect(int accepted)
+        Pump(() => asked.Count == 1, "the first call of the retry callback");
+        Assert.Equal([3], asked);
+        Assert.Equal(4, Bus(chat).LinksMade);
+        Assert.Equal(4, Errors.Count(e => e.Contains(Refused)));
+
+        bridge.AcceptConnections();
+        again!();
+        Pump(chat.isConnected, "the script's reconnect");
+        Assert.True(bridge.WaitForFrameOn(0, f => f == Json("register", "chat")));
+        if (frameBetween)
         {
-            Assert.True(bridge.WaitForFrames(accepted));
-            bridge.SendHeader(0x8000_0000u);
-            Pump(client, () => client.LinksMade == accepted + 1 || asked.Count > 0, "the failure");
+            bridge.Push("chat", "between");
+            Pump(() => got.Count == 1, "the frame");
         }
 
-        FailAndReconnect(1);
-        Pump(client, client.isConnected, "the reconnect");
-        Assert.True(bridge.WaitForFrames(2));
-        bridge.Push("x", "between");
-        Pump(client, () => got.Count == 1, "the frame");
-
-        FailAndReconnect(2);
-        Assert.Empty(asked);
-        Pump(client, client.isConnected, "the second reconnect");
-        Assert.True(bridge.WaitForAccepted(3));
-
+        bridge.RefuseConnections();
         bridge.SendHeader(0x8000_0000u);
-        Pump(client, () => asked.Count == 1, "the retry callback");
-        Assert.Equal([1], asked);
-        Assert.Equal(3, client.LinksMade);
-    }
-
-    [Fact]
-    public void APendingRequestGetsTheFailureOnceOnReconnectAndNeverItsReply()
-    {
-        var bridge = Bridge();
-        var client = Connected(bridge);
-        var replies = new List<string>();
-        client.Request("slow", null, "q", (e, r) => replies.Add(e + "|" + (r ?? "none")));
-        Assert.True(bridge.WaitForFrames(1));
-        var replyAddress = PingAddressOf(bridge.Received[0]);
-
-        bridge.SendHeader(0x7FFF_FFFFu);
-        Pump(client, () => replies.Count == 1, "the failure");
-        Assert.Equal(["connection error or time out|none"], replies);
-
-        Pump(client, client.isConnected, "the reconnect");
-        Assert.True(bridge.WaitForAccepted(2));
-        bridge.SendFrame(Frame("message", replyAddress, msg: "late"));
-        var marks = new List<string?>();
-        client.Register("mark", marks.Add);
-        Assert.True(bridge.WaitForFrames(2));
-        bridge.Push("mark", "after");
-        Pump(client, () => marks.Count == 1, "the mark");
-        Assert.Single(replies);
+        Pump(() => asked.Count == 2, "the second call");
+        Assert.Equal([3, secondCount], asked);
+        Assert.Equal(8, Bus(chat).LinksMade);
     }
 
     [Fact]
     public void UnreadableAndErrorFramesAreLoggedAndSkipped()
     {
         var bridge = Bridge();
-        var client = Connected(bridge);
+        var chat = Connected(bridge);
         var got = new List<string?>();
-        client.Register("chat", got.Add);
+        chat.Register("chat", got.Add);
         Assert.True(bridge.WaitForFrames(1));
 
         bridge.SendFrame("not json");
@@ -267,60 +206,63 @@ public partial class VertxBehaviourTests : TcpScope
         bridge.SendFrame([]);
         bridge.SendFrame("""{"type":"message","address":"chat"}""");
         bridge.Push("chat", "after");
-        Pump(client, () => got.Count == 2, "the messages");
+        Pump(() => got.Count == 2, "the messages");
 
         Assert.Equal([null, "after"], got);
-        Assert.Contains(_log.Errors, e => e.StartsWith("event bus: unreadable message skipped", StringComparison.Ordinal));
-        Assert.Contains("chat,BridgeBody.msg = boom", _log.Errors);
-        Assert.Contains(",null", _log.Errors);
-        Assert.Equal(1, client.LinksMade);
+        Assert.Contains(Errors, e => e.StartsWith("event bus: unreadable message skipped", StringComparison.Ordinal));
+        Assert.Contains("chat,BridgeBody.msg = boom", Errors);
+        Assert.Contains(",null", Errors);
+        Assert.Equal(1, Bus(chat).LinksMade);
     }
 
-    [Fact]
-    public void DestroyUnregistersClosesAndLeavesNothingToRevive()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyingTheManagerUnregistersClosesAndLeavesNothingToRevive(bool wholeObject)
     {
         var bridge = Bridge();
         bridge.RefuseConnections();
         ActionDelegate? again = null;
-        var client = Client();
-        client.Connect(bridge.Host, bridge.Port, 8192, 5000, 0, 1, 2000, (_, retry) => again = retry);
-        Pump(client, () => again is not null, "the retry callback");
+        var chat = Chat();
+        chat.Connect(bridge.Host, bridge.Port, 8192, 60_000, 0, 1, 2000, (_, retry) => again = retry);
+        Pump(() => again is not null, "the retry callback");
         bridge.AcceptConnections();
         again!();
-        Pump(client, client.isConnected, "the reconnect");
-        client.Register("a", _ => { });
-        client.Register("b", _ => { });
-        Assert.True(bridge.WaitForFrames(2));
+        Pump(chat.isConnected, "the reconnect");
+        chat.Register("a", _ => { });
+        chat.Register("b", _ => { });
+        chat.StartHeart();
+        Assert.True(bridge.WaitForFrames(3));
+        var bus = Bus(chat);
 
-        client.Destroy();
+        EngineObject.Destroy(wholeObject ? chat.gameObject : chat);
+        Frame(0);
+        Assert.False(bus.IsAlive);
         Assert.True(bridge.WaitForAllClosed());
-        Assert.False(client.isConnected());
-        var made = client.LinksMade;
+        var made = bus.LinksMade;
         again();
-        client.Register("c", _ => { });
-        client.Tick(_game);
-        Assert.Equal(made, client.LinksMade);
-
-        // Unregisters go out only as far as the writer got before the close.
-        var sent = bridge.Received;
-        string[] expected = [Frame("register", "a"), Frame("register", "b"), Frame("unregister", "a"), Frame("unregister", "b")];
-        Assert.Equal(expected.Take(sent.Count), sent);
+        Frame(10);
+        Assert.Equal(made, bus.LinksMade);
     }
 
-    public override void Dispose()
+    [Fact]
+    public void EveryAddressIsUnregisteredBeforeTheLinkCloses()
     {
-        foreach (var client in _clients) client.Destroy();
-        _log.Dispose();
-        base.Dispose();
-    }
+        var bridge = Bridge();
+        var (options, _) = HeldConnect();
+        var chat = ChatManager.instance;
+        chat.gameObject.AddComponent<VertxBehaviour>().LinkOptions = options;
+        chat.init();
+        chat.Connect(bridge.Host, bridge.Port, 8192, 60_000, 0, 3, 2000, null);
+        chat.Register("a", _ => { });
+        chat.Register("b", _ => { });
+        var link = Bus(chat).Link!;
 
-    /// <summary>Records engine log errors of this test.</summary>
-    private sealed class LogCaptureScope : IDisposable
-    {
-        private readonly Engine.LogCapture _capture = Engine.Log.Capture();
-
-        public IReadOnlyList<string> Errors => _capture.Errors.ToArray();
-
-        public void Dispose() => _capture.Dispose();
+        // Held before the connect completes, nothing reaches the writer: the queue shows the order of events,
+        // and a closed link would have dropped the unregisters.
+        Engine.EngineObject.DestroyImmediate(chat.gameObject);
+        Assert.Equal(RawTCP.ConnectState.ToClose, link.State);
+        var queued = link.QueuedSends().Select(p => System.Text.Encoding.UTF8.GetString(p));
+        Assert.Equal([Json("register", "a"), Json("register", "b"), Json("unregister", "a"), Json("unregister", "b")], queued);
     }
 }

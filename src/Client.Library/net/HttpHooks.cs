@@ -1,0 +1,31 @@
+namespace Client.Library.Net;
+
+/// <summary>
+/// What the request channels need from the localization, the toast layer and the host bridge.
+/// Each is empty until its owner installs it; the channels then fall back as noted.
+/// </summary>
+public static class HttpHooks
+{
+    /// <summary>Turns a text key into the player's language; without it a key stands for itself.</summary>
+    public static Func<string, string?>? Localize { get; set; }
+
+    /// <summary>The language in force, read when the language changes; without it the main channel keeps its own.</summary>
+    public static Func<string?>? CurrentLanguage { get; set; }
+
+    /// <summary>Shows a toast of a kind (0 hint, 1 warning, 2 error); without it the text goes to the log.</summary>
+    public static Action<string, int>? ShowHint { get; set; }
+
+    /// <summary>The host's advertising parameter for the "googleParam" header; without it the header is left out.</summary>
+    public static Func<string?>? GoogleParam { get; set; }
+
+    public static string LocalizedText(string key) => Localize?.Invoke(key) ?? key;
+
+    /// <summary>Empties every hook (tests, relaunch of a host).</summary>
+    public static void Reset()
+    {
+        Localize = null;
+        CurrentLanguage = null;
+        ShowHint = null;
+        GoogleParam = null;
+    }
+}

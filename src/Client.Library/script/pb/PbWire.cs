@@ -1,0 +1,268 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+
+namespace Client.Library.Pb;
+
+/// <summary>A failure that is reported to the script as a Lua error with this message.</summary>
+internal sealed class PbException(string message) : Exception(message);
+
+/// <summary>
+/// An error raised by script code that a call ran (a hook): the error value is kept in the
+/// registry under <see cref="Ref"/> and raised again unchanged.
+/// </summary>
+internal sealed class PbScriptError(int errorRef) : Exception("error in a hook")
+{
+    public readonly int Ref = errorRef;
+}
+
+/// <summary>
+/// Reads wire-format values from pinned or native memory between Pos and End. Offsets in
+/// messages are 1-based positions in the whole input.
+/// </summary>
+internal unsafe struct PbReader(byte* data, int pos, int end)
+{
+    public readonly byte* Data = data;
+    public int Pos = pos;
+    public int End = end;
+
+    public readonly int Left => End - Pos;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong ReadVarint()
+    {
+        if (Pos < End)
+        {
+            byte b = Data[Pos];
+            if (b < 0x80) { Pos++; return b; }
+        }
+        return ReadVarintSlow();
+    }
+
+    private ulong ReadVarintSlow()
+    {
+        ulong v = 0;
+        int p = Pos;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            if (p >= End) throw new PbException($"invalid varint value at offset {Pos + 1}");
+            byte b = Data[p++];
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                Pos = p;
+                return v;
+            }
+        }
+        throw new PbException($"invalid varint value at offset {Pos + 1}");
+    }
+
+    /// <summary>Reads a field tag; returns the field number and gives the wire type.</summary>
+    public int ReadTag(out int wireType)
+    {
+        int at = Pos;
+        ulong tag = ReadVarint();
+        wireType = (int)(tag & 7);
+        ulong number = tag >> 3;
+        if (number == 0 || number > int.MaxValue) throw new PbException($"invalid tag {tag} at offset {at + 1}");
+        return (int)number;
+    }
+
+    public uint ReadFixed32()
+    {
+        if (End - Pos < 4) throw new PbException($"invalid fixed32 value at offset {Pos + 1}");
+        uint v = BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(Data + Pos, 4));
+        Pos += 4;
+        return v;
+    }
+
+    public ulong ReadFixed64()
+    {
+        if (End - Pos < 8) throw new PbException($"invalid fixed64 value at offset {Pos + 1}");
+        ulong v = BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(Data + Pos, 8));
+        Pos += 8;
+        return v;
+    }
+
+    /// <summary>Reads a length prefix and checks that that many bytes follow; returns the length.</summary>
+    public int ReadLength()
+    {
+        int at = Pos;
+        ulong len = ReadVarint();
+        if (len > (ulong)(End - Pos)) throw new PbException($"invalid bytes length: {len} (at offset {at + 1})");
+        return (int)len;
+    }
+
+    public ReadOnlySpan<byte> ReadBytes()
+    {
+        int len = ReadLength();
+        var s = new ReadOnlySpan<byte>(Data + Pos, len);
+        Pos += len;
+        return s;
+    }
+
+    /// <summary>Skips one value of the given wire type (a whole group for a group start).</summary>
+    public void Skip(int wireType, int number, int depth = 0)
+    {
+        switch (wireType)
+        {
+            case PbWire.Varint: ReadVarint(); break;
+            case PbWire.Fixed64: ReadFixed64(); break;
+            case PbWire.Fixed32: ReadFixed32(); break;
+            case PbWire.Len:
+            {
+                int len = ReadLength(); // read before Pos: it moves Pos
+                Pos += len;
+                break;
+            }
+            case PbWire.StartGroup:
+                if (depth >= PbLimits.MaxDepth) throw new PbException($"group nesting too deep at offset {Pos + 1}");
+                int start = Pos;
+                while (true)
+                {
+                    int at = Pos;
+                    if (Pos >= End) throw new PbException($"un-finished group {number} at offset {start + 1}");
+                    int inner = ReadTag(out int wt);
+                    if (wt == PbWire.EndGroup)
+                    {
+                        if (inner != number) throw new PbException($"mismatched group end at offset {at + 1}");
+                        break;
+                    }
+                    Skip(wt, inner, depth + 1);
+                }
+                break;
+            default:
+                throw new PbException($"invalid wire type {wireType} at offset {Pos}");
+        }
+    }
+}
+
+internal static class PbLimits
+{
+    /// <summary>How deep messages may nest, on input and on output (also stops cyclic tables).</summary>
+    public const int MaxDepth = 100;
+}
+
+/// <summary>A growable byte buffer with the wire-format writes.</summary>
+internal sealed class PbWriter
+{
+    private byte[] _buf;
+    public int Length;
+
+    public PbWriter(int capacity = 256) => _buf = new byte[capacity];
+
+    public byte[] Buffer => _buf;
+
+    public ReadOnlySpan<byte> Written => new(_buf, 0, Length);
+
+    public void Clear() => Length = 0;
+
+    /// <summary>Drops the storage of a buffer that grew large, so a pooled writer does not pin memory.</summary>
+    public void Trim(int keep)
+    {
+        Length = 0;
+        if (_buf.Length > keep) _buf = new byte[keep];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Ensure(int more)
+    {
+        if ((uint)(Length + more) > (uint)_buf.Length) Grow(more);
+    }
+
+    private void Grow(int more)
+    {
+        long need = (long)Length + more;
+        if (need > Array.MaxLength) throw new PbException("buffer too large");
+        long size = Math.Max(Math.Max(need, 16), Math.Min((long)_buf.Length * 2, Array.MaxLength));
+        Array.Resize(ref _buf, (int)size);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteVarint(ulong v)
+    {
+        Ensure(10);
+        var b = _buf;
+        int p = Length;
+        while (v >= 0x80)
+        {
+            b[p++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        b[p++] = (byte)v;
+        Length = p;
+    }
+
+    public void WriteFixed32(uint v)
+    {
+        Ensure(4);
+        BinaryPrimitives.WriteUInt32LittleEndian(_buf.AsSpan(Length), v);
+        Length += 4;
+    }
+
+    public void WriteFixed64(ulong v)
+    {
+        Ensure(8);
+        BinaryPrimitives.WriteUInt64LittleEndian(_buf.AsSpan(Length), v);
+        Length += 8;
+    }
+
+    public void WriteRaw(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(_buf.AsSpan(Length));
+        Length += bytes.Length;
+    }
+
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        WriteVarint((ulong)bytes.Length);
+        WriteRaw(bytes);
+    }
+
+    /// <summary>Leaves one byte for a length prefix; <see cref="EndLength"/> fills it in.</summary>
+    public int BeginLength()
+    {
+        Ensure(1);
+        int mark = Length;
+        _buf[Length++] = 0;
+        return mark;
+    }
+
+    public void EndLength(int mark)
+    {
+        int len = Length - mark - 1;
+        int size = PbWire.VarintSize((ulong)len);
+        if (size > 1)
+        {
+            Ensure(size - 1);
+            System.Buffer.BlockCopy(_buf, mark + 1, _buf, mark + size, len);
+            Length += size - 1;
+        }
+        ulong v = (ulong)len;
+        int p = mark;
+        while (v >= 0x80)
+        {
+            _buf[p++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        _buf[p] = (byte)v;
+    }
+
+    /// <summary>Inserts a varint length of the bytes after offset at that offset.</summary>
+    public void InsertLength(int offset)
+    {
+        int len = Length - offset;
+        int size = PbWire.VarintSize((ulong)len);
+        Ensure(size);
+        System.Buffer.BlockCopy(_buf, offset, _buf, offset + size, len);
+        Length += size;
+        ulong v = (ulong)len;
+        int p = offset;
+        while (v >= 0x80)
+        {
+            _buf[p++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        _buf[p] = (byte)v;
+    }
+}

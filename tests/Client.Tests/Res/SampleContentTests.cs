@@ -1,0 +1,47 @@
+using System.Text;
+using Client.Library;
+using Client.Library.Crypto;
+using ContentBuilder;
+using Engine;
+
+namespace Client.Tests.Res;
+
+/// <summary>The shipped sample content, built by the real builder, served by the real managers.</summary>
+public sealed class SampleContentTests : ResTest
+{
+    private static string SampleRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../samples/Content"));
+
+    [Fact]
+    public void TheSampleBuildsAndServesItsConfigurationScriptsProtocolsAndScreens()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = BuildCommand.Run(["--source", SampleRoot(), "--settings", Path.Combine(SampleRoot(), "content.json"),
+            "--data-key", Convert.ToBase64String(ContentFixture.DataKey), "--out", Content.OutDir, "--quiet"], output, error);
+        Assert.True(code == 0, error.ToString());
+
+        var res = ResManager.instance;
+        Run(res.Init());
+        Run(res.InitLoadLua());
+        Assert.Contains("function DoInit", Encoding.UTF8.GetString(DataKeyCipher.DecodeFile(res.loadLua("launcher.lua"), ContentFixture.DataKey)));
+        Assert.Contains("function doInit", Encoding.UTF8.GetString(DataKeyCipher.DecodeFile(res.loadLua("TimeManager.lua"), ContentFixture.DataKey)));
+        Assert.Equal(["login.pb"], res.pbNames());
+
+        var done = false;
+        ConfigUtil.instance.init(() => done = true);
+        FramesUntil(() => done);
+        Assert.StartsWith("http://127.0.0.1:", ConfigUtil.instance.loadStrValue("server"));
+
+        var cache = ObjectCache.instance;
+        var cached = false;
+        cache.CacheAssets(false, "Login", null, () => cached = true, ["LoginView", "SpriteGray"]);
+        FramesUntil(() => cached);
+        var view = cache.CreateObject("LoginView", true)!;
+        Assert.Equal("开始游戏 Start", view.transform.Find("title")!.GetComponent<Text>()!.text);
+        Assert.Equal("btn_start", view.transform.Find("startButton")!.GetComponent<Image>()!.sprite!.name);
+        Assert.Equal("icon_gold", view.transform.Find("coins")!.GetComponent<Image>()!.sprite!.name);
+        Assert.Equal("UI/Gray", cache.SharedMaterial("SpriteGray")!.shader);
+        Assert.Empty(Logs.Errors);
+    }
+}

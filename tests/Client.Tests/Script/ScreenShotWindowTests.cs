@@ -1,0 +1,50 @@
+using Client.Library;
+using Engine;
+
+namespace Client.Tests.Script;
+
+/// <summary>A fact that is skipped, saying why, when no X display is there to open a window on.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY: the window test needs an X display (run it under xvfb-run)";
+    }
+}
+
+public sealed class ScreenShotWindowTests : LoopTest
+{
+    [WindowFact]
+    public void ScreenShotOfTheWindowIsAQuarterOfItsSizeAtPowerTwo()
+    {
+        using var temp = new TempFolders();
+        AppPaths.persistentDataPath = temp.Make("data");
+        var path = Path.Combine(AppPaths.persistentDataPath, "shot.png");
+        PixelImage? frame = null;
+        int frames = 0;
+        WindowHost.Run(new WindowOptions { Title = "screenshot test", TargetFps = 0 }, () =>
+        {
+            if (++frames == 1)
+            {
+                var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+                cam.backgroundColor = new Color(0.2f, 0.6f, 0.4f);
+            }
+            if (frames == 4)
+            {
+                frame = FrameLoop.Renderer!.CaptureFrame();
+                Utils.ScreenShotToPNG(2, path);
+                Application.Quit();
+            }
+        });
+        Assert.NotNull(frame);
+        var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path));
+        Assert.NotNull(shot);
+        Assert.Equal((frame!.Width / 4, frame.Height / 4), (shot.width, shot.height));
+        var expected = frame[frame.Width / 2, frame.Height / 2];
+        var got = shot.GetPixel32(shot.width / 2, shot.height / 2);
+        Assert.True(Math.Abs(expected.r - got.r) < 4 && Math.Abs(expected.g - got.g) < 4 && Math.Abs(expected.b - got.b) < 4,
+            $"centre of the shot is {got}, of the frame {expected}");
+        Assert.True(got.g > got.r + 60, $"the camera's background shows: {got}");
+    }
+}

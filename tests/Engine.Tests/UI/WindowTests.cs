@@ -1,0 +1,101 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.UI;
+
+/// <summary>A fact that is skipped, saying why, when no X display is there to open a window on.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY: the window test needs an X display (run it under xvfb-run)";
+    }
+}
+
+public class WindowTests : WorldTest
+{
+    [WindowFact]
+    public void WindowDrawsAnImageAndChineseTextAndCapturesThem()
+    {
+        var frames = 0;
+        PixelImage? shot = null;
+        string? png = null;
+        Image? image = null;
+        Text? text = null;
+        var quitHooked = false;
+        Application.Quitting += () => quitHooked = true;
+
+        WindowHost.Run(new WindowOptions { Title = "window test", TargetFps = 0 }, () =>
+        {
+            frames++;
+            if (frames == 1)
+            {
+                Ui.MainCamera().backgroundColor = new Color(0.1f, 0.1f, 0.2f);
+                var root = Ui.Root("UIRoot");
+                image = Ui.Image("red", root.transform, new Color(1, 0, 0), new Vector2(200, 100), new Vector2(-150, 300));
+                var go = Ui.Child("title", root.transform);
+                go.rectTransform!.sizeDelta = new Vector2(560, 80);
+                go.rectTransform.anchoredPosition = new Vector2(0, -200);
+                text = go.AddComponent<Text>();
+                text.text = "开始游戏 Start";
+                text.fontSize = 48;
+                text.color = Color.white;
+                text.alignment = TextAnchor.MiddleCenter;
+            }
+            if (frames == 4)
+            {
+                shot = FrameLoop.Renderer!.CaptureFrame();
+                png = Path.Combine(Path.GetTempPath(), $"window-test-{Environment.ProcessId}.png");
+                shot!.SavePng(png);
+                Application.Quit();
+            }
+        });
+
+        Assert.True(quitHooked, "the host ran the quit steps");
+        Assert.Null(FrameLoop.Renderer);
+        Assert.NotNull(shot);
+        try
+        {
+            Assert.Equal(Screen.width, shot!.Width);
+            Assert.Equal(Screen.height, shot.Height);
+            var cam = Camera.main;
+
+            // The red image where its rect lies on screen (screen y counts from the bottom, the shot's from the top).
+            var red = RectTransformUtility.ScreenRect(image!.rectTransform, cam);
+            var c = shot[(int)red.center.X, shot.Height - 1 - (int)red.center.Y];
+            Assert.True(c.r > 240 && c.g < 15 && c.b < 15, $"image centre is {c}");
+
+            // Background elsewhere.
+            var bg = shot[5, 5];
+            Assert.True(bg.r < 40 && bg.g < 40 && bg.b > 35 && bg.b < 70, $"background is {bg}");
+
+            // Text pixels: bright ink in both halves of the text's rect (Chinese left, Latin right).
+            var box = RectTransformUtility.ScreenRect(text!.rectTransform, cam);
+            int left = 0, right = 0;
+            for (int y = (int)box.yMin; y < (int)box.yMax; y++)
+                for (int x = (int)box.xMin; x < (int)box.xMax; x++)
+                {
+                    var p = shot[x, shot.Height - 1 - y];
+                    if (p.r > 180 && p.g > 180 && p.b > 180)
+                    {
+                        if (x < box.center.X) left++; else right++;
+                    }
+                }
+            Assert.True(left > 200, $"only {left} ink pixels in the Chinese half");
+            Assert.True(right > 100, $"only {right} ink pixels in the Latin half");
+
+            // Nothing outside the text's rect is white.
+            var outside = shot[(int)box.xMin - 20, shot.Height - 1 - (int)box.center.Y];
+            Assert.True(outside.r < 60, $"ink outside the text at {outside}");
+
+            // The written PNG reads back to the same pixels.
+            var back = Texture2D.FromImageBytes(File.ReadAllBytes(png!))!;
+            Assert.Equal(shot.Rgba, back.Rgba.ToArray());
+        }
+        finally
+        {
+            if (png != null) File.Delete(png);
+        }
+    }
+}
