@@ -1,10 +1,10 @@
 using Client.Library;
 using Client.Library.Binding;
 using Client.Library.Net;
+using Client.Tests.Http;
 using Client.Tests.Res;
 using ContentBuilder;
 using Engine;
-using GameServer;
 
 namespace Client.Tests.Script;
 
@@ -12,12 +12,8 @@ namespace Client.Tests.Script;
 /// The whole boot against the stand-in game server, over content made by the real builder: the data key is
 /// fetched, the script bundle deciphered, the time service's script run, then the launcher's.
 /// </summary>
-public sealed class BootScriptTests : WorldTest, IAsyncLifetime
+public sealed class BootScriptTests : ChannelTest
 {
-    private const string PassPhrase = "boot-pass-phrase";
-    private const string Salt = "boot-salt";
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(30);
-
     private const string TimeScript = """
         function doInit()
             _G.order = (_G.order or "") .. "time;"
@@ -42,12 +38,10 @@ public sealed class BootScriptTests : WorldTest, IAsyncLifetime
 
     private readonly ContentFixture content = new();
     private readonly TempFolder persistent = new();
-    private readonly StandInServer server;
     private readonly List<int> steps = [];
 
     public BootScriptTests()
     {
-        server = StandInServer.Start(new StandInServerOptions { PassPhrase = PassPhrase, CertificateSalt = Salt, DataKey = ContentFixture.DataKey });
         AppPaths.persistentDataPath = persistent.Path;
         AppPaths.streamingAssetsPath = content.OutDir;
         BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", """{"version":"1.0.0.0","desp":[{"lan":"default","sure":"OK"}]}"""));
@@ -58,22 +52,12 @@ public sealed class BootScriptTests : WorldTest, IAsyncLifetime
 
     private void Build(params (string Name, string Code)[] scripts)
     {
-        content.Add("Sources/Product/Config/config.json", $$"""{ "server": "{{server.Url}}" }""");
+        content.Add("Sources/Product/Config/config.json", $$"""{ "server": "{{Server.Url}}" }""");
         content.Add("Sources/Product/Lua/util.lua", "return { seven = function() return 7 end }");
         content.Add("Sources/Product/Pb/hello.proto", "syntax = \"proto3\";\nmessage Hello { string name = 1; }\n");
         foreach (var (name, code) in scripts) content.Add("Sources/Product/Lua/" + name, code);
-        content.Build(new BuildSettings { ConfigValues = new() { ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt } });
-    }
-
-    private void FramesUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + Guard;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "gave up waiting: " + what);
-            Frame(0);
-            Thread.Sleep(1);
-        }
+        var (exit, _, error) = content.Run(new BuildSettings { ConfigValues = new() { ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt } }, DataKey);
+        Assert.True(exit == 0, error);
     }
 
     private Launcher Boot()
@@ -84,13 +68,13 @@ public sealed class BootScriptTests : WorldTest, IAsyncLifetime
         return Launcher.Instance!;
     }
 
-    private int KeyRequests => server.Requests.Count(r => r.Command == GameMessageFormat.DataKeyCommand);
+    private int KeyRequests => Server.Requests.Count(r => r.Command == GameMessageFormat.DataKeyCommand);
 
     [Fact]
     public void TheBootFetchesTheKeyThenRunsTheTimeScriptAndTheLauncherScriptWithTheLauncherAsSelf()
     {
         Build(("TimeManager.lua", TimeScript), ("launcher.lua", LauncherScript));
-        server.AnswerDataKeyEmpty(3);
+        Server.AnswerDataKeyEmpty(3);
 
         var launcher = Boot();
         var lua = LuaHelper.instance;
@@ -106,7 +90,7 @@ public sealed class BootScriptTests : WorldTest, IAsyncLifetime
         Assert.Same(TimeManager.instance, lua.Global["timeSelf"]);
         Assert.Null(lua.Global["runs"]);
         Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
-        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains(Convert.ToBase64String(ContentFixture.DataKey)));
+        AssertNoSecretsLogged(keys: [DataKey]);
 
         var env = launcher.scriptEnv!;
         EngineObject.DestroyImmediate(launcher.gameObject);
@@ -149,20 +133,10 @@ public sealed class BootScriptTests : WorldTest, IAsyncLifetime
         else Assert.Contains(Logs.Errors, e => e.Contains(error));
     }
 
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        WebRequest.ResetConnections();
-    }
-
     public override void Dispose()
     {
         Launcher.StepEntered -= steps.Add;
         if (LuaHelper.Existing is { } helper) EngineObject.DestroyImmediate(helper.gameObject);
-        SysDelegate.wwwPost = null;
-        HttpHooks.Reset();
         base.Dispose();
         AppPaths.Reset();
         content.Dispose();

@@ -89,4 +89,18 @@ public class CollectionPolicyTests : ScriptTest
         Frame(1.5);
         Assert.Equal((0, 1), (lua.TicksSinceCollect, lua.Collections));
     }
+
+    [Fact]
+    public void TheObjectCachesCollectionSwitchHoldsTheCollectionBack()
+    {
+        lua.cache = ObjectCacheGuard.Instance;
+        var cache = ObjectCache.instance;
+        cache.CanGCCollect = false;
+        for (int i = 0; i < 31; i++) Frame(1.5);
+        Assert.Equal(0, lua.Collections);
+
+        cache.CanGCCollect = true;
+        Frame(1.5);
+        Assert.Equal(1, lua.Collections);
+    }
 }
