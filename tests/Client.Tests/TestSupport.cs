@@ -1,4 +1,5 @@
 using Client.Library.Core;
+using Client.Library.Platform;
 using Engine;
 
 // The engine world and the framework's singletons are static.
@@ -17,6 +18,7 @@ public abstract class WorldTest : IDisposable
         Log.ConsoleEnabled = false;
         FrameLoop.Reset(Clock);
         PlainSingletons.DestroyAll();
+        HostPlatform.Reset();
         Logs = Log.Capture();
     }
 
@@ -32,6 +34,7 @@ public abstract class WorldTest : IDisposable
         Logs.Dispose();
         PlainSingletons.DestroyAll();
         FrameLoop.Reset();
+        HostPlatform.Reset();
         GC.SuppressFinalize(this);
     }
 }
