@@ -1,24 +1,11 @@
 using Client.Library;
-using Client.Library.Platform;
-using Client.Tests.Binding;
 using Engine;
 
 namespace Client.Tests.Platform;
 
 /// <summary>The maker's utility calls, made from Lua against the desktop stand-in.</summary>
-public sealed class NativeBridgeTests : FolderTest
+public sealed class NativeBridgeTests : HostTest
 {
-    private readonly DesktopHost _host = new();
-    private readonly LuaTestKit _lua = new();
-
-    public NativeBridgeTests() => HostPlatform.Current = _host;
-
-    public override void Dispose()
-    {
-        _lua.Dispose();
-        base.Dispose();
-    }
-
     // host state: "full" (not enough space), "room", or "missing" (the utility class is absent)
     [Theory]
     [InlineData("room", true)]
@@ -26,12 +13,12 @@ public sealed class NativeBridgeTests : FolderTest
     [InlineData("missing", true)]
     public void SpaceCheckNegatesTheHostAndCountsAFailureAsEnough(string state, bool available)
     {
-        if (state == "full") _host.Set(NativeBridge.StorageUtil + ".CheckStorageNotEnough", true);
-        if (state == "missing") _host.Remove(NativeBridge.StorageUtil + ".CheckStorageNotEnough");
+        if (state == "full") Host.Set(NativeBridge.StorageUtil + ".CheckStorageNotEnough", true);
+        if (state == "missing") Host.Remove(NativeBridge.StorageUtil + ".CheckStorageNotEnough");
 
-        Assert.Equal(available, _lua.Eval("NativeBridge.CheckSpaceIsAvailable(2048)"));
+        Assert.Equal(available, Lua.Eval("NativeBridge.CheckSpaceIsAvailable(2048)"));
 
-        var call = Assert.Single(_host.Calls);
+        var call = Assert.Single(Host.Calls);
         Assert.Equal((NativeBridge.StorageUtil, "CheckStorageNotEnough"), (call.ClassName, call.Method));
         Assert.Equal([2048L], call.Args);
         Assert.Contains("检查剩余空间是否足够,2048", Logs.Lines(LogChannel.Plain));
@@ -47,11 +34,11 @@ public sealed class NativeBridgeTests : FolderTest
     [InlineData("NativeBridge.InitService()", null, null, "Verbose:开始初始化服务。暂无需初始化服务")]
     public void UtilityCallsReachTheirJavaClassWithTheirArguments(string code, string? className, string? method, string? logged)
     {
-        _lua.Run(code);
-        if (method == null) Assert.Empty(_host.Calls);
+        Lua.Run(code);
+        if (method == null) Assert.Empty(Host.Calls);
         else
         {
-            var call = Assert.Single(_host.Calls);
+            var call = Assert.Single(Host.Calls);
             Assert.Equal((className, method), (call.ClassName, call.Method));
             object?[] expected = method switch
             {
@@ -70,7 +57,7 @@ public sealed class NativeBridgeTests : FolderTest
     [InlineData(true)]
     public void PackageReplacedIsTheHostsAnswer(bool replaced)
     {
-        _host.Set(NativeBridge.GeneralUtil + ".CheckPackageInfoIsReplaced", replaced);
-        Assert.Equal(replaced, _lua.Eval("NativeBridge.CheckPackageHasReplaced()"));
+        Host.Set(NativeBridge.GeneralUtil + ".CheckPackageInfoIsReplaced", replaced);
+        Assert.Equal(replaced, Lua.Eval("NativeBridge.CheckPackageHasReplaced()"));
     }
 }

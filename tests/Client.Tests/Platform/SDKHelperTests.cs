@@ -1,29 +1,13 @@
 using Client.Library;
 using Client.Library.Platform;
-using Client.Tests.Binding;
 using Engine;
 
 namespace Client.Tests.Platform;
 
 /// <summary>The host bridge over the desktop stand-in, driven from Lua where the scripts drive it.</summary>
-public sealed class SDKHelperTests : FolderTest
+public sealed class SDKHelperTests : HostTest
 {
-    private readonly DesktopHost _host = new();
-    private readonly LuaTestKit _lua = new();
-
-    public SDKHelperTests()
-    {
-        HostPlatform.Current = _host;
-        MsgCenter.instance.Init();
-    }
-
-    public override void Dispose()
-    {
-        _lua.Dispose();
-        FrameLoop.Input = null;
-        SysDelegate.showAlertView = null;
-        base.Dispose();
-    }
+    public SDKHelperTests() => MsgCenter.instance.Init();
 
     private static SDKHelper Bridge()
     {
@@ -39,7 +23,7 @@ public sealed class SDKHelperTests : FolderTest
     {
         var sdk = Bridge();
         sdk.init();
-        var init = Assert.Single(_host.CallsOf("_init"));
+        var init = Assert.Single(Host.CallsOf("_init"));
         Assert.Equal(Args("__SDKHelper", "loginSuccess", "loginFail", "logout"), init.Args);
 
         var hint = new LanHintItem { lan = "en" };
@@ -53,7 +37,7 @@ public sealed class SDKHelperTests : FolderTest
         MsgCenter.Broadcast(SysMsgDef.Notify_Version, "9");
         Assert.Equal("1.2.3", sdk.version);
         Bridge();
-        Assert.Equal(2, _host.CallsOf("_init").Count);
+        Assert.Equal(2, Host.CallsOf("_init").Count);
     }
 
     [Theory]
@@ -62,8 +46,8 @@ public sealed class SDKHelperTests : FolderTest
     public void HostLoginAnswerReachesTheLatestLoginCallbackOnTheNextFrame(bool succeeds, string callback, string msg)
     {
         var sdk = Bridge();
-        _host.LoginSucceeds = succeeds;
-        _host.LoginMessage = msg;
+        Host.LoginSucceeds = succeeds;
+        Host.LoginMessage = msg;
         var first = new List<string>();
         var latest = new List<string>();
         sdk.login(first.Add);
@@ -74,11 +58,11 @@ public sealed class SDKHelperTests : FolderTest
         Frame();
         Assert.Equal([msg], latest);
         Assert.Single(first);
-        Assert.Equal(2, _host.CallsOf("Login").Count);
+        Assert.Equal(2, Host.CallsOf("Login").Count);
 
         // The host may call either callback on its own; both go to the latest login callback.
-        _host.SendCallback(callback, "again");
-        _host.SendCallback(callback == "loginFail" ? "loginSuccess" : "loginFail", "other");
+        Host.SendCallback(callback, "again");
+        Host.SendCallback(callback == "loginFail" ? "loginSuccess" : "loginFail", "other");
         Frame();
         Assert.Equal([msg, "again", "other"], latest);
     }
@@ -87,14 +71,14 @@ public sealed class SDKHelperTests : FolderTest
     public void LuaLoginFunctionGetsTheHostsText()
     {
         Bridge();
-        _host.LoginMessage = "tok";
-        _lua.Run("SDKHelper.instance:login(function(msg) got = msg end)");
+        Host.LoginMessage = "tok";
+        Lua.Run("SDKHelper.instance:login(function(msg) got = msg end)");
         Frame();
-        Assert.Equal("tok", _lua.Eval("got"));
+        Assert.Equal("tok", Lua.Eval("got"));
         // A callback with no login made before it does nothing.
         SceneObject.DestroyImmediate(SDKHelper.instance.gameObject);
         Bridge();
-        _host.SendCallback("loginFail", "e1");
+        Host.SendCallback("loginFail", "e1");
         Frame();
         Assert.Empty(Logs.Errors);
     }
@@ -107,16 +91,16 @@ public sealed class SDKHelperTests : FolderTest
     public void LogoutAndUserCenterReachTheHostOnlyWithTheSdkOn(bool enable, string call, string method, int calls, int expired)
     {
         Bridge();
-        _host.Set("enableSDK", enable);
+        Host.Set("enableSDK", enable);
         int sessionsExpired = 0;
         MsgCenter.Subscribe(SysMsgDef.Notify_SessionExpired, info =>
         {
             Assert.Null(info);
             sessionsExpired++;
         });
-        _lua.Run("SDKHelper.instance:" + call);
+        Lua.Run("SDKHelper.instance:" + call);
         Frame();
-        Assert.Equal(calls, _host.CallsOf(method).Count);
+        Assert.Equal(calls, Host.CallsOf(method).Count);
         // The stand-in answers its logout with the "logout" callback, which ends the session.
         Assert.Equal(expired, sessionsExpired);
     }
@@ -127,12 +111,12 @@ public sealed class SDKHelperTests : FolderTest
         Bridge();
         int expired = 0;
         MsgCenter.Subscribe(SysMsgDef.Notify_SessionExpired, _ => expired++);
-        _host.Set("enableSDK", true);
-        _host.SendCallback("logout", "");
+        Host.Set("enableSDK", true);
+        Host.SendCallback("logout", "");
         Assert.Equal(0, expired);
         Frame();
         Assert.Equal(1, expired);
-        Assert.Empty(_host.CallsOf("logout"));
+        Assert.Empty(Host.CallsOf("logout"));
     }
 
     [Theory]
@@ -147,9 +131,9 @@ public sealed class SDKHelperTests : FolderTest
     public void ScriptOperationsCallTheHostMethodWithItsArgumentsInOrder(string call, string method, object[] args)
     {
         Bridge();
-        _host.ClearCalls();
-        _lua.Run("SDKHelper.instance:" + call);
-        var made = Assert.Single(_host.Calls);
+        Host.ClearCalls();
+        Lua.Run("SDKHelper.instance:" + call);
+        var made = Assert.Single(Host.Calls);
         Assert.Equal(method, made.Method);
         Assert.Null(made.ClassName);
         Assert.Equal(args, made.Args);
@@ -159,7 +143,7 @@ public sealed class SDKHelperTests : FolderTest
     public void EnterGameMarksThePlayerLoggedInEvenWhenTheHostCallFails()
     {
         var sdk = Bridge();
-        _host.Remove("_enterGame");
+        Host.Remove("_enterGame");
         Assert.False(AppData.instance.IsLogined);
         Assert.Throws<HostMethodMissingException>(() => sdk.enterGame("z", "u", "p", 1, 0));
         Assert.True(AppData.instance.IsLogined);
@@ -169,20 +153,20 @@ public sealed class SDKHelperTests : FolderTest
     public void GettersAnswerWhatTheHostAndTheEngineSay()
     {
         Bridge();
-        _host.Set("_zoneTag", "7");
-        _host.Set("_channel", "ch");
-        _host.Set("_subChannel", "sub");
-        _host.Set("_imei", "im");
-        _host.Set("_androidid", "aid");
-        _host.Set("loginUrl", "http://login");
-        _host.Set("enableSDK", true);
-        _host.Set("_SDKQuit", true);
+        Host.Set("_zoneTag", "7");
+        Host.Set("_channel", "ch");
+        Host.Set("_subChannel", "sub");
+        Host.Set("_imei", "im");
+        Host.Set("_androidid", "aid");
+        Host.Set("loginUrl", "http://login");
+        Host.Set("enableSDK", true);
+        Host.Set("_SDKQuit", true);
         SystemInfo.operatingSystem = "TestOS 1";
         SystemInfo.deviceModel = "TestPhone";
         Network.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         try
         {
-            var r = _lua.Run("""
+            var r = Lua.Run("""
                 local s = SDKHelper.instance
                 return s.zoneTag, s.channel, s.subChannel, s.imei, s.androidid, s.loginUrl, s.platform, s.idfa,
                        s.os, s.device, s.isWiFi, s.enableSDK, s.SDKQuit, s.allowBackUpdate, s.udid
@@ -190,9 +174,9 @@ public sealed class SDKHelperTests : FolderTest
             Assert.Equal(Args("7", "ch", "sub", "im", "aid", "http://login", "android", "", "TestOS 1", "TestPhone", false, true, true, true), r[..14]);
             Assert.Equal(SystemInfo.deviceUniqueIdentifier, r[14]);
             // Every read asks the host again.
-            _host.Set("_zoneTag", "8");
-            Assert.Equal("8", _lua.Eval("SDKHelper.instance.zoneTag"));
-            Assert.Contains("not writable", _lua.ErrorOf("SDKHelper.instance.zoneTag = 'x'"));
+            Host.Set("_zoneTag", "8");
+            Assert.Equal("8", Lua.Eval("SDKHelper.instance.zoneTag"));
+            Assert.Contains("not writable", Lua.ErrorOf("SDKHelper.instance.zoneTag = 'x'"));
         }
         finally
         {
@@ -205,16 +189,16 @@ public sealed class SDKHelperTests : FolderTest
     public void GoogleADsAsksUntilTheHostAnswersThenKeepsThatAnswer()
     {
         var sdk = Bridge();
-        _host.Set("googleInit", "");
+        Host.Set("googleInit", "");
         Assert.Equal("", sdk.GoogleADs);
         Assert.Equal("", sdk.GoogleADs);
-        Assert.Equal(2, _host.CallsOf("googleInit").Count);
+        Assert.Equal(2, Host.CallsOf("googleInit").Count);
 
-        _host.Set("googleInit", "ad-1");
+        Host.Set("googleInit", "ad-1");
         Assert.Equal("ad-1", sdk.GoogleADs);
-        _host.Set("googleInit", "ad-2");
-        Assert.Equal("ad-1", _lua.Eval("SDKHelper.instance.GoogleADs"));
-        Assert.Equal(3, _host.CallsOf("googleInit").Count);
+        Host.Set("googleInit", "ad-2");
+        Assert.Equal("ad-1", Lua.Eval("SDKHelper.instance.GoogleADs"));
+        Assert.Equal(3, Host.CallsOf("googleInit").Count);
     }
 
     private sealed record Box(string Title, string Content, string Sure, ActionDelegate? OnSure, string Cancel, ActionDelegate? OnCancel);
@@ -225,8 +209,8 @@ public sealed class SDKHelperTests : FolderTest
     private List<Box> BackKey(bool hint, bool enable = false, bool quit = false)
     {
         Bridge();
-        _host.Set("enableSDK", enable);
-        _host.Set("_SDKQuit", quit);
+        Host.Set("enableSDK", enable);
+        Host.Set("_SDKQuit", quit);
         if (hint) MsgCenter.Broadcast(SysMsgDef.Notify_Hint, QuitTexts);
         var boxes = new List<Box>();
         SysDelegate.showAlertView = (t, c, s, onSure, cancel, onCancel) => boxes.Add(new(t, c, s, onSure, cancel, onCancel));
@@ -251,8 +235,8 @@ public sealed class SDKHelperTests : FolderTest
         Assert.Single(boxes);
         box.OnSure!();
         Assert.True(Application.QuitRequested);
-        Assert.Empty(_host.CallsOf("onBackPressed"));
-        Assert.Empty(_host.CallsOf("_SDKQuit"));
+        Assert.Empty(Host.CallsOf("onBackPressed"));
+        Assert.Empty(Host.CallsOf("_SDKQuit"));
     }
 
     [Theory]
@@ -263,8 +247,8 @@ public sealed class SDKHelperTests : FolderTest
     public void BackKeyGoesToTheHostOnlyWhenItTakesTheQuit(bool hint, bool enable, bool quit, int boxes, int hostBacks)
     {
         Assert.Equal(boxes, BackKey(hint, enable, quit).Count);
-        Assert.Equal(hostBacks, _host.CallsOf("onBackPressed").Count);
-        Assert.Equal(enable ? 1 : 0, _host.CallsOf("_SDKQuit").Count);
+        Assert.Equal(hostBacks, Host.CallsOf("onBackPressed").Count);
+        Assert.Equal(enable ? 1 : 0, Host.CallsOf("_SDKQuit").Count);
     }
 
     [Fact]
