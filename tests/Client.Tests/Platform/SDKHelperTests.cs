@@ -88,6 +88,7 @@ public sealed class SDKHelperTests : HostTest
     [InlineData(true, "logout()", "logout", 1, 1)]
     [InlineData(false, "openUserCenter()", "openUserCenter", 0, 0)]
     [InlineData(true, "openUserCenter()", "openUserCenter", 1, 0)]
+    [InlineData(false, "logout('from script')", "logout", 0, 1)]
     public void LogoutAndUserCenterReachTheHostOnlyWithTheSdkOn(bool enable, string call, string method, int calls, int expired)
     {
         Bridge();
