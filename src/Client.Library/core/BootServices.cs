@@ -13,10 +13,10 @@ namespace Client.Library.Boot;
 public class BootServices
 {
     /// <summary>The host bridge: start it (SDKHelper.init).</summary>
-    public virtual void StartHostBridge() { }
+    public virtual void StartHostBridge() => SDKHelper.instance.init();
 
     /// <summary>An analytics event through the host bridge, with an empty second argument.</summary>
-    public virtual void LogEvent(string eventName) { }
+    public virtual void LogEvent(string eventName) => SDKHelper.instance.LogEventBySDK(eventName, "");
 
     /// <summary>The update progress panel; its object is destroyed when the launcher script has run.</summary>
     public virtual SceneObject? CreateProgressPanel() => null;
@@ -32,8 +32,25 @@ public class BootServices
     /// <summary>The resource index: manifest, global configuration bundle, mapping files (a sub-task).</summary>
     public virtual IEnumerator? InitResourceIndex() => ResManager.instance.Init();
 
-    /// <summary>Hands the host bridge's identity values and the hint record to the HTTP front.</summary>
-    public virtual void HandIdentity(LanHintItem? hint) => HttpBehaviour.instance.HintItem = hint;
+    /// <summary>
+    /// Hands the host bridge's identity values, in this order, then the hint record to the HTTP
+    /// front. Each getter asks the host afresh.
+    /// </summary>
+    public virtual void HandIdentity(LanHintItem? hint)
+    {
+        var front = HttpBehaviour.instance;
+        var sdk = SDKHelper.instance;
+        front.udid = sdk.udid;
+        front.zoneTag = sdk.zoneTag;
+        front.channel = sdk.channel;
+        front.platform = sdk.platform;
+        front.idfa = sdk.idfa;
+        front.imei = sdk.imei;
+        front.androidid = sdk.androidid;
+        front.os = sdk.os;
+        front.device = sdk.device;
+        front.HintItem = hint;
+    }
 
     /// <summary>Language, server URL and the two time-outs into the HTTP front.</summary>
     public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec)
