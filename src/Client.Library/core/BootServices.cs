@@ -1,5 +1,6 @@
 using System.Collections;
 using Client.Library.Net;
+using Client.Library.Scripting;
 using Engine;
 
 namespace Client.Library.Boot;
@@ -12,10 +13,10 @@ namespace Client.Library.Boot;
 public class BootServices
 {
     /// <summary>The host bridge: start it (SDKHelper.init).</summary>
-    public virtual void StartHostBridge() { }
+    public virtual void StartHostBridge() => SDKHelper.instance.init();
 
     /// <summary>An analytics event through the host bridge, with an empty second argument.</summary>
-    public virtual void LogEvent(string eventName) { }
+    public virtual void LogEvent(string eventName) => SDKHelper.instance.LogEventBySDK(eventName, "");
 
     /// <summary>The update progress panel; its object is destroyed when the launcher script has run.</summary>
     public virtual SceneObject? CreateProgressPanel() => null;
@@ -31,8 +32,25 @@ public class BootServices
     /// <summary>The resource index: manifest, global configuration bundle, mapping files (a sub-task).</summary>
     public virtual IEnumerator? InitResourceIndex() => ResManager.instance.Init();
 
-    /// <summary>Hands the host bridge's identity values and the hint record to the HTTP front.</summary>
-    public virtual void HandIdentity(LanHintItem? hint) => HttpBehaviour.instance.HintItem = hint;
+    /// <summary>
+    /// Hands the host bridge's identity values, in this order, then the hint record to the HTTP
+    /// front. Each getter asks the host afresh.
+    /// </summary>
+    public virtual void HandIdentity(LanHintItem? hint)
+    {
+        var front = HttpBehaviour.instance;
+        var sdk = SDKHelper.instance;
+        front.udid = sdk.udid;
+        front.zoneTag = sdk.zoneTag;
+        front.channel = sdk.channel;
+        front.platform = sdk.platform;
+        front.idfa = sdk.idfa;
+        front.imei = sdk.imei;
+        front.androidid = sdk.androidid;
+        front.os = sdk.os;
+        front.device = sdk.device;
+        front.HintItem = hint;
+    }
 
     /// <summary>Language, server URL and the two time-outs into the HTTP front.</summary>
     public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec)
@@ -65,7 +83,7 @@ public class BootServices
     public virtual void CreateBanners() { }
 
     /// <summary>Fetches the data key; calls back when it arrived.</summary>
-    public virtual void CheckRsaKey(Action done) => done();
+    public virtual void CheckRsaKey(Action done) => RSADecoder.instance.CheckRSAKey(() => done());
 
     public virtual bool LoadFromBundle => true;
 
@@ -93,13 +111,15 @@ public class BootServices
     public virtual IEnumerator? InitLoadLua() => ResManager.instance.InitLoadLua();
 
     /// <summary>The time service with "TimeManager.lua".</summary>
-    public virtual void StartTimeService() { }
+    public virtual void StartTimeService() => TimeManager.instance.init();
 
-    /// <summary>Runs "launcher.lua" in the launcher's environment; true when it loaded.</summary>
-    public virtual bool RunLauncherScript(Launcher launcher) => false;
+    /// <summary>Runs "launcher.lua" in a fresh environment of the launcher (the previous one is released),
+    /// then its "DoInit"; true when it loaded.</summary>
+    public virtual bool RunLauncherScript(Launcher launcher) =>
+        LuaEnvironment.Load(ref launcher.scriptEnv, launcher, "launcher", "launcher", "DoInit", loaded => launcher.hasLuaScript = loaded);
 
     /// <summary>Releases the launcher's environment.</summary>
-    public virtual void ReleaseLauncherScript(Launcher launcher) { }
+    public virtual void ReleaseLauncherScript(Launcher launcher) => LuaEnvironment.Release(ref launcher.scriptEnv);
 
     /// <summary>"recordOnline" through the background channel, no indicator, no retry, reply ignored.</summary>
     public virtual void RecordOnline(int type) =>
@@ -127,13 +147,13 @@ public class BootServices
         yield return ("ResourceUpdateManager", () => { });
         yield return ("HttpBehaviour", () => HttpBehaviour.instance.Clear());
         yield return ("AppData", () => AppData.instance.Clear());
-        yield return ("TimeManager", () => { });
+        yield return ("TimeManager", () => TimeManager.instance.Clear());
         yield return ("MoneyBanner", () => { });
         yield return ("HintUILayer", () => { });
-        yield return ("RSADecoder", () => { });
+        yield return ("RSADecoder", () => RSADecoder.instance.Clear());
         yield return ("InitBehaviour", () => InitBehaviour.instance.Clear());
         yield return ("LoadUIMgr", () => { });
-        yield return ("LuaHelper", () => { });
+        yield return ("LuaHelper", () => LuaHelper.instance.Clear());
         yield return ("ModuleManager", () => { });
         yield return ("AudioManager", () => { });
         yield return ("GuideManager", () => { });

@@ -32,8 +32,8 @@ public sealed class Launcher : Behaviour
     [LuaCallable] public int beginRound = 1;
     [LuaCallable] public int beginAction = 1;
 
-    /// <summary>The launcher's Lua environment, owned by the script host.</summary>
-    public object? scriptEnv;
+    /// <summary>The launcher's Lua environment, made afresh by each boot run.</summary>
+    public LuaTable? scriptEnv;
     public bool hasLuaScript;
     internal LanHintItem? hintItem;
     internal bool onRecordOnline;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Client.Library.Binding;
+using Client.Library.Scripting;
 using Engine;
 
 namespace Client.Library;
@@ -40,25 +41,33 @@ public class TimeManager : SingletonBehaviour<TimeManager>
 
     public static string DefaultLocalize(string key) => LocalizationHelper.instance.getStr(key) ?? key;
 
-    /// <summary>Loads "TimeManager.lua" for the manager and runs its "doInit"; answers whether it loaded.</summary>
-    public static Func<TimeManager, bool>? ScriptLoader { get; set; }
-
     /// <summary>The zone whose 1970 offset <see cref="checkTimeSend"/> applies.</summary>
     public static TimeZoneInfo LocalZone { get; set; } = TimeZoneInfo.Local;
 
+    /// <summary>The environment of "TimeManager.lua".</summary>
+    public LuaTable? scriptEnv;
+
     public bool HasLuaScript => hasLuaScript;
 
+    /// <summary>Runs "TimeManager.lua" in a fresh environment of the manager, then its "doInit".</summary>
     [LuaCallable]
     public void init()
     {
-        hasLuaScript = ScriptLoader?.Invoke(this) ?? false;
+        LuaEnvironment.Load(ref scriptEnv, this, "TimeManager", "TimeManager", "doInit", loaded => hasLuaScript = loaded);
     }
 
     [LuaCallable]
     public override void Clear()
     {
+        LuaEnvironment.Release(ref scriptEnv);
         hasLuaScript = false;
         startSysTime = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        LuaEnvironment.Release(ref scriptEnv);
     }
 
     /// <summary>Server time in milliseconds; a write also starts the clock the first time.</summary>

@@ -22,7 +22,6 @@ public abstract class LoopTest : WorldTest
         base.Dispose();
         InternalTime.Reset();
         TimeManager.Localize = TimeManager.DefaultLocalize;
-        TimeManager.ScriptLoader = null;
         TimeManager.LocalZone = TimeZoneInfo.Local;
         AppPaths.Reset();
         RandomSource.Source = new Random();
