@@ -1,5 +1,5 @@
 using Client.Library.Binding;
-using Client.Library.Res;
+using Client.Library.Scripting;
 using Engine;
 
 namespace Client.Library;
@@ -70,11 +70,12 @@ public sealed class LocalizationHelper : SingletonScriptable<LocalizationHelper>
     {
         if (loaded) return;
         loaded = true;
-        scriptEnv = ResServices.LoadScript(this, ScriptName + ".lua", ScriptName);
+        LuaEnvironment.Load(ref scriptEnv, this, ScriptName, ScriptName);
         if (scriptEnv?.RawGet("GetLocalStr") is not LuaFunction fn) return;
         getLocalStr = fn;
-        // A failing call has been logged by the VM; the key then stands for itself.
-        localizeHelper = key => fn.Call<string, string?>(key, out var text) ? text : key;
+        // A failing call has been logged by the VM; the key then stands for itself, as it does
+        // once the VM that held the function is gone.
+        localizeHelper = key => fn.IsAlive && fn.Call<string, string?>(key, out var text) ? text : key;
     }
 
     /// <summary>The text of the key in the current language; the key itself while no script translates.</summary>
@@ -98,7 +99,6 @@ public sealed class LocalizationHelper : SingletonScriptable<LocalizationHelper>
         localizeHelper = null;
         getLocalStr?.Dispose();
         getLocalStr = null;
-        scriptEnv?.Dispose();
-        scriptEnv = null;
+        LuaEnvironment.Release(ref scriptEnv);
     }
 }

@@ -38,8 +38,8 @@ public sealed class Localize : Behaviour
         if (GetComponent<Text>() is { } label)
             label.text = text;
         else if (GetComponent<Image>() != null)
-            ResServices.SetIconByName(gameObject, text);
+            IconSetters.SetIconByName(gameObject, text);
         else if (GetComponent<RawImage>() != null)
-            ResServices.SetRawImageByName(gameObject, text);
+            IconSetters.SetRawImageByName(gameObject, text);
     }
 }

@@ -1,4 +1,3 @@
-using Client.Library.Res;
 using ProtoBuf;
 
 namespace Client.Library;
@@ -18,7 +17,7 @@ public static class MyPBFileHelper
         if (decode)
         {
             // The decoder has logged why; an empty result is no record, not an empty one.
-            bytes = ResServices.Decode(bytes);
+            bytes = RSADecoder.instance.Decode(bytes);
             if (bytes.Length == 0 && asset.Length > 0) return null;
         }
         using var stream = new MemoryStream(bytes, writable: false);

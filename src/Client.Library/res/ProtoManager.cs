@@ -1,5 +1,5 @@
 using Client.Library.Binding;
-using Client.Library.Res;
+using Client.Library.Scripting;
 
 namespace Client.Library;
 
@@ -10,7 +10,7 @@ namespace Client.Library;
 [LuaType]
 public sealed class ProtoManager : SingletonBehaviour<ProtoManager>
 {
-    public const string ScriptFile = "protoMap.lua";
+    public const string ScriptName = "protoMap";
 
     private LuaTable? scriptEnv;
 
@@ -21,9 +21,7 @@ public sealed class ProtoManager : SingletonBehaviour<ProtoManager>
     [LuaCallable]
     public void init()
     {
-        Release();
-        scriptEnv = ResServices.LoadScript(this, ScriptFile, "protoMap");
-        hasLuaScript = scriptEnv != null;
+        hasLuaScript = LuaEnvironment.Load(ref scriptEnv, this, ScriptName, ScriptName);
     }
 
     /// <summary>The descriptor file of the class followed by ".pb"; "" when the script cannot tell.</summary>
@@ -59,8 +57,7 @@ public sealed class ProtoManager : SingletonBehaviour<ProtoManager>
 
     private void Release()
     {
-        scriptEnv?.Dispose();
-        scriptEnv = null;
+        LuaEnvironment.Release(ref scriptEnv);
         hasLuaScript = false;
     }
 }

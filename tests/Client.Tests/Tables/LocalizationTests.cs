@@ -59,21 +59,21 @@ public class LocalizationTests : TablesTest
         var loc = LocalizationHelper.instance;
         loc.init();
         InitTables();
-        VM.Global["loc"] = loc;
-        VM.Global["tables"] = ResTableContainer.instance;
+        
+        
         Lua("""
             seen = {}
             for _, id in ipairs({ SysMsgDef.Notify_LocalizeChanged, SysMsgDef.Notify_UpdateResTable, SysMsgDef.Notify_LanguageChanged }) do
                 MsgCenter.Subscribe(id, function(info) seen[#seen + 1] = id .. ":" .. (info and info.fileNames[0] or "-") end)
             end
-            before = tables:GetTable("Constant"):Get("title", "val")
-            loc.Language = "en"
+            before = ResTableContainer.instance:GetTable("Constant"):Get("title", "val")
+            LocalizationHelper.instance.Language = "en"
             """);
         FramesUntil(() => Lua("return #seen")[0] is 3);
-        Assert.Equal(["标题", "4:-", "22:Constant", "2:-", "Title"], Lua("""return before, seen[1], seen[2], seen[3], tables:GetTable("Constant"):Get("title", "val")"""));
+        Assert.Equal(["标题", "4:-", "22:Constant", "2:-", "Title"], Lua("""return before, seen[1], seen[2], seen[3], ResTableContainer.instance:GetTable("Constant"):Get("title", "val")"""));
         Assert.Equal("en", Prefs.GetString("language"));
 
-        Lua("""loc.Language = "en" """);
+        Lua("""LocalizationHelper.instance.Language = "en" """);
         for (int i = 0; i < 5; i++) Frame();
         Assert.Equal(3, Lua("return #seen")[0]);
         Assert.True(ResTableContainer.instance.Loaded);

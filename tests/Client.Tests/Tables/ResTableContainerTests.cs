@@ -1,4 +1,5 @@
 using Client.Library;
+using System.Text;
 using Client.Library.Crypto;
 using Client.Library.Res;
 using Client.Tests.Res;
@@ -31,7 +32,7 @@ public class ResTableContainerTests : TablesTest
         LocalizeScript("""{ ["zh-hans"] = { local_welcome = "欢迎" } }""");
         Start();
         LocalizationHelper.instance.init();
-        VM.Global["tables"] = ResTableContainer.instance;
+        
         var r = Lua("""
             names = nil
             MsgCenter.Subscribe(SysMsgDef.Notify_UpdateResTable, function(root)
@@ -41,16 +42,16 @@ public class ResTableContainerTests : TablesTest
                 end
             end)
             finished = false
-            tables:initTables(function() finished = (names ~= nil) end)
+            ResTableContainer.instance:initTables(function() finished = (names ~= nil) end)
             return finished
             """);
         Assert.Equal(false, r[0]);
         FramesUntil(() => Lua("return finished")[0] is true);
 
         r = Lua("""
-            local c = tables:GetTable("Constant")
+            local c = ResTableContainer.instance:GetTable("Constant")
             return c:Get("welcome", "val"), c:GetInt("level", "val"), table.concat(names, ","),
-                tables:GetTable("constant"), tables:GetTable("Item"), tables:GetTable("local_Text")
+                ResTableContainer.instance:GetTable("constant"), ResTableContainer.instance:GetTable("Item"), ResTableContainer.instance:GetTable("local_Text")
             """);
         Assert.Equal(["欢迎", 60, "BGM:2,Constant:2,GameBaseInfo:2,Guide:2,Item:2,UIOpenBase:2,constant:2,local_Text:2,sound:2", null, null, null], r);
         foreach (var name in ResTableContainer.StartupTables)
@@ -83,29 +84,28 @@ public class ResTableContainerTests : TablesTest
         Assert.Equal("60", ResTableContainer.instance.GetTable("Constant")!.Get("level", "val"));
     }
 
-    public enum Damage { Missing, WrongKey, CutShort, NotProtobuf }
+    public enum Damage { Missing, NotBase64, WrongKey, CutShort, NotProtobuf }
 
     [Theory]
     [InlineData(Damage.Missing, "从resTable读取Pb失败")]
+    [InlineData(Damage.NotBase64, "the file is not Base64 text")]
     [InlineData(Damage.WrongKey, "wrong data key or damaged file")]
     [InlineData(Damage.CutShort, "wrong data key or damaged file")]
     [InlineData(Damage.NotProtobuf, "the table file \"resTable\" cannot be parsed")]
     public void ADamagedFileBuildsNothingSendsNoMessageAndLogsTheFailure(Damage damage, string logged)
     {
-        switch (damage)
+        var good = Serialize(TableText.Build([("Constant", "name\tval\nlevel\t60\n")]));
+        byte[]? stored = damage switch
         {
-            case Damage.Missing:
-                break;
-            case Damage.NotProtobuf:
-                Content.Add("Sources/Product/Data/resTable.bytes", [0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0x0A]);
-                break;
-            default:
-                StartupTables();
-                break;
-        }
-        if (damage == Damage.WrongKey) ResServices.Decode = data => DataKeyCipher.DecodeFile(data, "another-key-0000"u8.ToArray());
-        if (damage == Damage.CutShort) ResServices.Decode = data => DataKeyCipher.DecodeFile(data.AsSpan(0, data.Length - 8), ContentFixture.DataKey);
-        Start();
+            Damage.NotBase64 => "%%% not a table file %%%"u8.ToArray(),
+            Damage.WrongKey => Encipher(good, "another-key-0000"u8.ToArray()),
+            Damage.CutShort => Encoding.ASCII.GetBytes(Convert.ToBase64String(Xxtea.Encrypt(good, ContentFixture.DataKey)[..^8])),
+            Damage.NotProtobuf => Encipher([0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0x0A]),
+            _ => null,
+        };
+        // The builder leaves the file as it stands when it goes by another name.
+        if (stored != null) Content.Add("Sources/Product/Data/resTable.bytes", stored);
+        Start(new ContentBuilder.BuildSettings { TableName = "notTheTableFile" });
 
         int calls = 0;
         ResTableContainer.instance.initTables(() => calls++);

@@ -41,7 +41,7 @@ public sealed class SampleTablesTests : TablesTest
         Assert.Equal("1", tables.GetTable("UIOpenBase")!.Get("2", "isOpen"));
         Assert.Null(tables.GetTable("local_Text"));
 
-        loc.Language = "en";
+        LocalizationHelper.instance.Language = "en";
         FramesUntilCached();
         Assert.Equal("Welcome", tables.GetTable(ConstantTbl.tblName)!.Get("welcome", ConstantTbl.val));
         Assert.Equal("Tap to start", tables.GetTable("Guide")!.Get("101", "charText"));

@@ -173,9 +173,9 @@ public class TableRecTests : TablesTest
     public void ScriptsReadAndExtendTheTables()
     {
         Load("Constant", Constant);
-        VM.Global["tables"] = ResTableContainer.instance;
+        
         var r = Lua("""
-            local t = tables:GetTable("Constant")
+            local t = ResTableContainer.instance:GetTable("Constant")
             t:AssignCol("extra", { "local_title", "x", "y", "z" })
             local row, names = StringList(), StringList()
             local found = t:GetRowAll("gold", row, names)
@@ -193,9 +193,9 @@ public class TableRecTests : TablesTest
     public void ANumberFormatErrorReachesTheScriptAsALuaError()
     {
         Load("Constant", Constant);
-        VM.Global["tables"] = ResTableContainer.instance;
+        
         var r = Lua("""
-            local ok, err = pcall(function() return tables:GetTable("Constant"):GetInt("gold", "desp") end)
+            local ok, err = pcall(function() return ResTableContainer.instance:GetTable("Constant"):GetInt("gold", "desp") end)
             return ok, tostring(err)
             """);
         Assert.Equal(false, r[0]);

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Client.Library;
 using Client.Library.Binding;
@@ -10,20 +11,29 @@ namespace Client.Tests.Tables;
 
 /// <summary>
 /// Content with tables kept as text and Lua scripts, built by the real builder and served by the
-/// real bundle manager and object cache; the scripts run in a real Lua VM.
+/// real bundle manager, object cache, data-key holder and Lua host.
 /// </summary>
 public abstract class TablesTest : ResTest
 {
     protected const string Tables = "Sources/Product/Tables/";
     protected const string Scripts = "Sources/Product/Lua/";
 
-    protected readonly ScriptVM VM = new();
+    private static readonly Lazy<GetRSAKeyResp> KeyReply = new(() =>
+    {
+        using var rsa = RSA.Create(1024);
+        return new GetRSAKeyResp
+        {
+            privateKey = rsa.ToXmlString(includePrivateParameters: true),
+            decryptKey = Convert.ToBase64String(rsa.Encrypt(ContentFixture.DataKey, RSAEncryptionPadding.Pkcs1)),
+        };
+    });
+
+    protected ScriptVM VM => LuaHelper.instance.VM;
 
     protected TablesTest()
     {
-        ResServices.Decode = data => DataKeyCipher.DecodeFile(data, ContentFixture.DataKey);
-        ResServices.LoadScript = LoadScript;
         MsgCenter.instance.Init();
+        Assert.True(RSADecoder.instance.ResetXxKey(KeyReply.Value.privateKey, KeyReply.Value.decryptKey));
         // The boot loads the script and the protocol bundle; every test adds its own tables and scripts.
         Content.Add("Sources/Product/Config/config.json", "{}");
         Content.Add("Sources/Product/Pb/login.proto", "syntax = \"proto2\"; package login; message Login { required string account = 1; }");
@@ -31,8 +41,9 @@ public abstract class TablesTest : ResTest
 
     public override void Dispose()
     {
-        ResServices.Reset();
-        VM.Dispose();
+        IconSetters.Reset();
+        // Destroying the host's object closes its VM.
+        if (LuaHelper.Existing is { } helper) EngineObject.DestroyImmediate(helper.gameObject);
         base.Dispose();
     }
 
@@ -58,9 +69,9 @@ public abstract class TablesTest : ResTest
         """);
 
     /// <summary>Builds the content and loads the resource index and the script bundle.</summary>
-    protected void Start()
+    protected void Start(ContentBuilder.BuildSettings? settings = null)
     {
-        Content.Build();
+        Content.Build(settings);
         var res = ResManager.instance;
         Run(res.Init());
         Run(res.InitLoadLua());
@@ -82,23 +93,6 @@ public abstract class TablesTest : ResTest
         Frame();
     }
 
-    // Until the Lua host serves environments: the script from the script bundle, run as the host would.
-    private LuaTable? LoadScript(object host, string fileName, string chunkName)
-    {
-        var stored = ResManager.instance.loadLua(fileName);
-        if (stored.Length == 0) return null;
-        var env = VM.NewTable();
-        using (var meta = VM.NewTable())
-        {
-            meta["__index"] = VM.Global;
-            env.SetMetatable(meta);
-        }
-        env["self"] = host;
-        if (VM.DoChunk(DataKeyCipher.DecodeFile(stored, ContentFixture.DataKey), chunkName, env)) return env;
-        env.Dispose();
-        return null;
-    }
-
     /// <summary>Runs a chunk in the global environment that must succeed; gives its results.</summary>
     protected object?[] Lua(string code)
     {
@@ -106,8 +100,8 @@ public abstract class TablesTest : ResTest
         return results;
     }
 
-    protected static byte[] Encipher(byte[] plain) =>
-        Encoding.ASCII.GetBytes(Convert.ToBase64String(Xxtea.Encrypt(plain, ContentFixture.DataKey)));
+    protected static byte[] Encipher(byte[] plain, byte[]? key = null) =>
+        Encoding.ASCII.GetBytes(Convert.ToBase64String(Xxtea.Encrypt(plain, key ?? ContentFixture.DataKey)));
 
     protected static byte[] Serialize(ResRoot root)
     {
