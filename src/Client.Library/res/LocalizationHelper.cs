@@ -5,7 +5,6 @@ using Engine;
 namespace Client.Library;
 
 /// <summary>Turns a localization key into the text of the current language.</summary>
-[LuaType]
 public delegate string? LocalizeFunc(string key);
 
 /// <summary>

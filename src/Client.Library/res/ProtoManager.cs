@@ -14,7 +14,7 @@ public sealed class ProtoManager : SingletonBehaviour<ProtoManager>
 
     private LuaTable? scriptEnv;
 
-    [LuaCallable] public bool hasLuaScript { get; private set; }
+    public bool hasLuaScript { get; private set; }
 
     protected override void AfterAwake() { }
 

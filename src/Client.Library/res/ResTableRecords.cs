@@ -10,10 +10,10 @@ public class ResRoot
 {
     /// <summary>The table names, in the order of <see cref="files"/>.</summary>
     [ProtoMember(1, IsRequired = true)]
-    [LuaCallable] public List<string> fileNames = [];
+    [LuaCallable(ReadOnly = true)] public List<string> fileNames = [];
 
     [ProtoMember(2, IsRequired = true)]
-    [LuaCallable] public List<ResFile> files = [];
+    [LuaCallable(ReadOnly = true)] public List<ResFile> files = [];
 }
 
 /// <summary>One table: its columns in order, the first being the key column.</summary>
@@ -22,7 +22,7 @@ public class ResRoot
 public class ResFile
 {
     [ProtoMember(1, IsRequired = true)]
-    [LuaCallable] public List<ResItem> items = [];
+    [LuaCallable(ReadOnly = true)] public List<ResItem> items = [];
 }
 
 /// <summary>One column: its name and its cells, row 0 first.</summary>
@@ -31,8 +31,8 @@ public class ResFile
 public class ResItem
 {
     [ProtoMember(1, IsRequired = true)]
-    [LuaCallable] public string key = "";
+    [LuaCallable(ReadOnly = true)] public string key = "";
 
     [ProtoMember(2, IsRequired = true)]
-    [LuaCallable] public List<string> value = [];
+    [LuaCallable(ReadOnly = true)] public List<string> value = [];
 }

@@ -11,8 +11,8 @@ namespace Client.Library;
 [LuaType]
 public class TableRec : IResTable
 {
-    [LuaCallable] public const string localizeTblPrefix = "local_";
-    [LuaCallable] public const string localizeKeyPrefix = "local_";
+    public const string localizeTblPrefix = "local_";
+    public const string localizeKeyPrefix = "local_";
 
     private string? tblName;
     private bool isLocalizeTbl;

@@ -12,8 +12,7 @@ public sealed class SampleBootTests : ChannelTest
     private readonly ContentFixture content = new();
     private readonly TempFolder persistent = new();
 
-    private static string SampleRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../samples/Content"));
+    private static string SampleRoot() => Path.Combine(RepoPaths.Root, "samples", "Content");
 
     public SampleBootTests()
     {

@@ -8,8 +8,7 @@ namespace Client.Tests.Tables;
 /// <summary>The shipped sample content: its tables, its localization script and its protocol map.</summary>
 public sealed class SampleTablesTests : TablesTest
 {
-    private static string SampleRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../samples/Content"));
+    private static string SampleRoot() => Path.Combine(RepoPaths.Root, "samples", "Content");
 
     private void StartSample()
     {
