@@ -308,7 +308,7 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
 }
 
 /// <summary>Runs the protoc that travels beside the builder.</summary>
-internal static class Protoc
+public static class Protoc
 {
     public static string Executable =>
         Environment.GetEnvironmentVariable("CONTENT_PROTOC") is { Length: > 0 } p ? p : Path.Combine(AppContext.BaseDirectory, "protoc", "protoc");
