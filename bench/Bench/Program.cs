@@ -5,6 +5,7 @@ BenchCase[] cases =
 [
     new BindingBench(),
     new ObjectCacheBench(),
+    new PbBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";

@@ -125,8 +125,10 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
 
         if (Under(path, settings.ScriptFolder) && ext == ".lua")
         {
-            // Every script lands in the script bundle, named "x.lua" (the stored file is "x.lua.bytes").
-            yield return Make(Norm(settings.ScriptFolder).TrimEnd('/') + "/" + Path.GetFileName(path) + ".bytes", AssetCodecs.Text, Encipher(bytes), Norm(settings.ScriptFolder).TrimEnd('/'));
+            // Every script lands in the script bundle, keeping its folders under the script folder
+            // ("lib/x.lua" is stored as ".../lib/x.lua.bytes"), so a dotted require finds it by that name.
+            var scripts = Norm(settings.ScriptFolder).TrimEnd('/');
+            yield return Make(scripts + "/" + path[(scripts.Length + 1)..] + ".bytes", AssetCodecs.Text, Encipher(bytes), scripts);
             yield break;
         }
         if (Under(path, settings.ProtoFolder) && ext == ".proto")
@@ -246,8 +248,15 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
         // Folder entries first: the first line of a name wins.
         mapping.Append("lua,").Append(Norm(settings.ScriptFolder).TrimEnd('/')).Append("\r\n");
         mapping.Append("pb,").Append(Norm(settings.ProtoFolder).TrimEnd('/')).Append("\r\n");
+        var scriptRoot = Norm(settings.ScriptFolder).TrimEnd('/') + "/";
         foreach (var path in assets.Select(a => a.Path).Distinct().Order(StringComparer.Ordinal))
-            mapping.Append(BundleEntry.ShortName(path)).Append(',').Append(path).Append("\r\n");
+        {
+            // Scripts are asked for by their path under the script folder ("lib/x.lua").
+            var name = path.StartsWith(scriptRoot, StringComparison.Ordinal) && path.EndsWith(".lua.bytes", StringComparison.Ordinal)
+                ? path[scriptRoot.Length..^".bytes".Length]
+                : BundleEntry.ShortName(path);
+            mapping.Append(name).Append(',').Append(path).Append("\r\n");
+        }
         var single = string.Join("\n", singleDirs);
         foreach (var (file, text) in new[] { (AssetMappingFile, mapping.ToString()), (SingleBuildFile, single) })
         {
@@ -331,7 +340,7 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
 }
 
 /// <summary>Runs the protoc that travels beside the builder.</summary>
-internal static class Protoc
+public static class Protoc
 {
     public static string Executable =>
         Environment.GetEnvironmentVariable("CONTENT_PROTOC") is { Length: > 0 } p ? p : Path.Combine(AppContext.BaseDirectory, "protoc", "protoc");

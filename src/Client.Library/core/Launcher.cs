@@ -166,10 +166,7 @@ public sealed class Launcher : Behaviour
         services.StartTimeService();
 
         Enter(18);
-        MsgCenter.Subscribe(SysMsgDef.Notify_ReLaunch, DoRelaunch);
-        MsgCenter.Subscribe(SysMsgDef.Notify_RecordOnline, OnRecordOnline);
-        MsgCenter.Subscribe(SysMsgDef.Notify_SessionExpired, Logout);
-        MsgCenter.Subscribe(SysMsgDef.Notify_LocalizeChanged, LocalizeChanged);
+        SubscribeHandlers();
         MsgCenter.Broadcast(SysMsgDef.Notify_Hint, hintItem);
 
         Enter(19);
@@ -177,6 +174,15 @@ public sealed class Launcher : Behaviour
         if (progressPanel != null) DestroyImmediate(progressPanel);
         progressPanel = null;
         BootStep = 0;
+    }
+
+    /// <summary>The launcher's bus handlers: relaunch, online record, logout, language change, in this order.</summary>
+    internal void SubscribeHandlers()
+    {
+        MsgCenter.Subscribe(SysMsgDef.Notify_ReLaunch, DoRelaunch);
+        MsgCenter.Subscribe(SysMsgDef.Notify_RecordOnline, OnRecordOnline);
+        MsgCenter.Subscribe(SysMsgDef.Notify_SessionExpired, Logout);
+        MsgCenter.Subscribe(SysMsgDef.Notify_LocalizeChanged, LocalizeChanged);
     }
 
     private static IEnumerator<object?> InitConfig(BootServices services)

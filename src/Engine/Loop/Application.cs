@@ -60,8 +60,9 @@ public static class Application
     /// <summary>Steps frames after the quit steps until nothing holds the quit or the time bound passed.</summary>
     public static void FinishQuit(double maxSeconds = 2.0)
     {
-        var until = FrameLoop.Clock.Now + maxSeconds;
-        while (QuitHeld && FrameLoop.Clock.Now < until)
+        // Bounded in real time whatever the frame clock does.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (QuitHeld && watch.Elapsed.TotalSeconds < maxSeconds)
         {
             FrameLoop.Step();
             Thread.Sleep(5);
