@@ -1,14 +1,18 @@
 #!/usr/bin/env bash
 # Builds the sample content into the player's built-in streaming folder (out/StreamingAssets).
-# The data key lives in out/dev-keys.json, made once with a random key and never committed;
-# the stand-in server reads the same file (GameServer.Host --config out/dev-keys.json).
+# The data key and the handshake's pass phrase and salt live in out/dev-keys.json, made once at
+# random and never committed; the builder writes the pass phrase and salt into the "config"
+# asset, and the stand-in server reads the same file (GameServer.Host --config out/dev-keys.json).
 # Usage: scripts/build-content.sh [extra ContentBuilder options]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 mkdir -p out
 keys=out/dev-keys.json
-if [ ! -f "$keys" ]; then
-  (umask 077; printf '{ "dataKey": "%s" }\n' "$(head -c 16 /dev/urandom | base64)" > "$keys")
+if [ ! -f "$keys" ] || ! grep -q certificateSalt "$keys"; then
+  rnd() { head -c "$1" /dev/urandom | base64 | tr -d '\n'; }
+  phrase=$(rnd 24); salt=$(rnd 12)
+  (umask 077; printf '{\n  "dataKey": "%s",\n  "passPhrase": "%s",\n  "certificateSalt": "%s",\n  "configValues": { "passPhrase": "%s", "certificateSalt": "%s" }\n}\n' \
+    "$(rnd 16)" "$phrase" "$salt" "$phrase" "$salt" > "$keys")
 fi
 dotnet build tools/ContentBuilder -nologo -v q >/dev/null
 dotnet tools/ContentBuilder/bin/Debug/net10.0/ContentBuilder.dll \

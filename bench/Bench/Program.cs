@@ -6,6 +6,7 @@ BenchCase[] cases =
     new BindingBench(),
     new ChatBench(),
     new ObjectCacheBench(),
+    new PbBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";

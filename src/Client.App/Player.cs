@@ -31,6 +31,7 @@ public static class Player
         }
         if (options.Screenshot != null) Log.Warning("no window: --screenshot needs the window");
         Application.RunQuit();
+        Application.FinishQuit();
         return 0;
     }
 

@@ -13,6 +13,7 @@ public sealed class PlayerOptions
           --data DIR           persistent data folder
           --streaming DIR      built-in streaming folder (the content the player ships)
           --temp DIR           temporary folder
+          --host FILE          answers of the host activity stand-in (JSON settings)
           --help               this text
         """;
 
@@ -20,6 +21,8 @@ public sealed class PlayerOptions
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The host activity stand-in's settings file.</summary>
+    public string? HostSettings { get; private set; }
 
     public static PlayerOptions Parse(IReadOnlyList<string> args)
     {
@@ -38,6 +41,10 @@ public sealed class PlayerOptions
                 case "--screenshot":
                     if (i + 1 >= args.Count) throw new ArgumentException("--screenshot needs a file");
                     o.Screenshot = args[++i];
+                    break;
+                case "--host":
+                    if (i + 1 >= args.Count) throw new ArgumentException("--host needs a settings file");
+                    o.HostSettings = args[++i];
                     break;
                 default:
                     throw new ArgumentException($"unknown option {args[i]}");

@@ -1,4 +1,5 @@
 using Client.App;
+using Client.Library.Platform;
 using Engine;
 
 // The desktop player: opens the portrait window (or runs headless), loads the first scene and
@@ -7,6 +8,7 @@ PlayerOptions options;
 try
 {
     options = PlayerOptions.Parse(AppPaths.ApplyCommandLine(args));
+    if (options.HostSettings != null) HostPlatform.Current = DesktopHost.FromFile(options.HostSettings);
 }
 catch (ArgumentException e)
 {

@@ -200,7 +200,7 @@ namespace Client.Binding.Generator
             }
             else
             {
-                foreach (var member in type.GetMembers())
+                foreach (var member in OwnAndInherited(type, external))
                 {
                     if (!isOffered(member, out var attr)) continue;
                     var mloc = member.Locations.FirstOrDefault() ?? loc;
@@ -290,6 +290,28 @@ namespace Client.Binding.Generator
             sb.Append("    }\n}\n");
             g.Source = sb.ToString();
             return g;
+        }
+
+        /// <summary>
+        /// The type's own members, then the marked members of base classes that are not offered themselves
+        /// (such as a generic singleton base, whose static instance each manager offers as its own). A base
+        /// that is offered registers its members itself; a name the type already declares hides the base's.
+        /// </summary>
+        private static IEnumerable<ISymbol> OwnAndInherited(INamedTypeSymbol type, bool external)
+        {
+            var own = type.GetMembers();
+            foreach (var m in own) yield return m;
+            if (external || type.TypeKind != TypeKind.Class) yield break;
+            var taken = new HashSet<string>(own.Select(m => m.Name));
+            for (var b = type.BaseType; b != null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
+            {
+                if (b.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == BindingGenerator.TypeAttribute)) yield break;
+                foreach (var m in b.GetMembers())
+                {
+                    if (m is IMethodSymbol { MethodKind: MethodKind.Constructor } || !taken.Add(m.Name)) continue;
+                    if (Marked(m, out _)) yield return m;
+                }
+            }
         }
 
         private static bool CheckSignature(CodecSet codecs, IMethodSymbol m, GeneratedType? g, INamedTypeSymbol type)

@@ -1,4 +1,5 @@
 using Client.Library.Core;
+using Client.Library.Platform;
 using Engine;
 
 // The engine world and the framework's singletons are static.
@@ -12,11 +13,29 @@ public abstract class WorldTest : IDisposable
     protected readonly FakeClock Clock = new();
     protected readonly LogCapture Logs;
 
+    // Tests never write into the user's own data folder: every world starts on a scratch root
+    // of this test run, removed when the run ends.
+    private static readonly string ScratchRoot = MakeScratchRoot();
+
+    private static string MakeScratchRoot()
+    {
+        var root = Directory.CreateTempSubdirectory("client-tests-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return root;
+    }
+
     protected WorldTest()
     {
+        AppPaths.persistentDataPath = Path.Combine(ScratchRoot, "data");
+        AppPaths.streamingAssetsPath = Path.Combine(ScratchRoot, "streaming");
+        AppPaths.temporaryCachePath = Path.Combine(ScratchRoot, "temp");
         Log.ConsoleEnabled = false;
         FrameLoop.Reset(Clock);
         PlainSingletons.DestroyAll();
+        HostPlatform.Reset();
         Logs = Log.Capture();
     }
 
@@ -32,6 +51,7 @@ public abstract class WorldTest : IDisposable
         Logs.Dispose();
         PlainSingletons.DestroyAll();
         FrameLoop.Reset();
+        HostPlatform.Reset();
         GC.SuppressFinalize(this);
     }
 }

@@ -99,4 +99,23 @@ public class SceneTests : WorldTest
         c.transform.SetParent(a.transform, worldPositionStays: false);
         Assert.Equal(new Vector3(102, 2, 0), c.transform.position);
     }
+
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<string> Got = [];
+        public void Hit() => Got.Add("none");
+        public void Hit(string text) => Got.Add(text);
+        public void Count(int n) => Got.Add("n" + n);
+    }
+
+    [Fact]
+    public void SendMessagePicksTheFormThatFitsTheValue()
+    {
+        var r = new SceneObject("r").AddComponent<Receiver>();
+        r.SendMessage("Hit", "a");
+        r.SendMessage("Hit");
+        r.SendMessage("Count", 3);
+        r.SendMessage("Missing", 1);
+        Assert.Equal(["a", "none", "n3"], r.Got);
+    }
 }

@@ -17,7 +17,8 @@ public static class BuildCommand
           --source DIR      the folder that holds Sources/Product
           --out DIR         the streaming folder to (re)create; an existing one must be empty or an earlier output
           --settings FILE   JSON: platform, singleBuildDirectories, scriptFolder, protoFolder, tableName
-          --keys FILE       JSON with "dataKey" (Base64, 16 bytes); the stand-in server reads the same file
+          --keys FILE       JSON with "dataKey" (Base64, 16 bytes) and "configValues" (texts written into
+                            the "config" asset); the stand-in server reads the same file
           --data-key B64    the data key itself
           --quiet           no progress lines
           --help            this text
@@ -65,9 +66,9 @@ public static class BuildCommand
         try
         {
             settings = settingsPath == null ? new BuildSettings() : BuildSettings.Load(settingsPath);
-            key = keyText != null ? Convert.FromBase64String(keyText)
-                : keysPath != null ? BuildSettings.Load(keysPath).DataKey
-                : settings.DataKey;
+            var keys = keysPath != null ? BuildSettings.Load(keysPath) : null;
+            key = keyText != null ? Convert.FromBase64String(keyText) : keys?.DataKey ?? settings.DataKey;
+            if (keys?.ConfigValues != null) settings.ConfigValues = keys.ConfigValues;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException)
         {

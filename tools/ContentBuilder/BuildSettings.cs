@@ -20,8 +20,20 @@ public sealed class BuildSettings
     /// <summary>Short name of the table file, stored enciphered.</summary>
     public string TableName { get; set; } = "resTable";
 
+    /// <summary>
+    /// The folder of the tables kept as text (one ".tsv" file per table, named after it); together
+    /// they become the table file, in the table folder's bundle.
+    /// </summary>
+    public string TableFolder { get; set; } = "Sources/Product/Tables";
+
     /// <summary>The data key (Base64 in JSON); normally given apart, in a key file or on the command line.</summary>
     public byte[]? DataKey { get; set; }
+
+    /// <summary>
+    /// Settings written into the "config" asset at build time (the handshake's pass phrase and
+    /// salt, shared with the server); kept in the key file, never in the content tree.
+    /// </summary>
+    public Dictionary<string, string>? ConfigValues { get; set; }
 
     internal static readonly JsonSerializerOptions Json = new()
     {

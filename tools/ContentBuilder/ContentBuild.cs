@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Client.Library;
 using Client.Library.Crypto;
+using Client.Library.Res;
 using Engine;
 
 namespace ContentBuilder;
@@ -44,7 +46,9 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
             .Where(f => !f.EndsWith(".meta", StringComparison.OrdinalIgnoreCase) && !Path.GetFileName(f).StartsWith('.'))
             .Order(StringComparer.Ordinal)
             .ToList();
-        foreach (var file in files) assets.AddRange(Import(root, file, singleDirs));
+        var tableFiles = files.Where(IsTableText).ToList();
+        foreach (var file in files.Except(tableFiles)) assets.AddRange(Import(root, file, singleDirs));
+        if (tableFiles.Count > 0) assets.Add(TableFile(root, tableFiles));
 
         AddGlobalConfig(assets, singleDirs);
         RefuseDuplicates(assets);
@@ -121,8 +125,10 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
 
         if (Under(path, settings.ScriptFolder) && ext == ".lua")
         {
-            // Every script lands in the script bundle, named "x.lua" (the stored file is "x.lua.bytes").
-            yield return Make(Norm(settings.ScriptFolder).TrimEnd('/') + "/" + Path.GetFileName(path) + ".bytes", AssetCodecs.Text, Encipher(bytes), Norm(settings.ScriptFolder).TrimEnd('/'));
+            // Every script lands in the script bundle, keeping its folders under the script folder
+            // ("lib/x.lua" is stored as ".../lib/x.lua.bytes"), so a dotted require finds it by that name.
+            var scripts = Norm(settings.ScriptFolder).TrimEnd('/');
+            yield return Make(scripts + "/" + path[(scripts.Length + 1)..] + ".bytes", AssetCodecs.Text, Encipher(bytes), scripts);
             yield break;
         }
         if (Under(path, settings.ProtoFolder) && ext == ".proto")
@@ -167,11 +173,42 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
             case ".prefab":
                 yield return Make(path, AssetCodecs.Template, bytes);
                 break;
+            case ".json" when BundleEntry.ShortName(path) == "config" && settings.ConfigValues is { Count: > 0 } values:
+                yield return Make(path, AssetCodecs.Text, WithValues(path, bytes, values));
+                break;
             default:
                 yield return Make(path, AssetCodecs.Text, bytes);
                 break;
         }
         _ = folder;
+    }
+
+    private bool IsTableText(string path) =>
+        Under(path, settings.TableFolder) && path.EndsWith(TableText.Extension, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The table texts as one enciphered table file, the tables in the order of their file names.</summary>
+    private Asset TableFile(string root, List<string> paths)
+    {
+        var folder = Norm(settings.TableFolder).TrimEnd('/');
+        var nested = paths.FirstOrDefault(p => p.LastIndexOf('/') != folder.Length);
+        if (nested != null) throw new BuildException($"{nested}: tables lie directly in {folder}");
+        ResRoot table;
+        try
+        {
+            table = TableText.Build(paths.Select(p => (BundleEntry.ShortName(p), File.ReadAllText(Path.Combine(root, p), Encoding.UTF8))));
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException(e.Message);
+        }
+        using var plain = new MemoryStream();
+        MyPBFileHelper.DoWrite(plain, table);
+        var stored = folder + "/" + settings.TableName + ".bytes";
+        return new Asset
+        {
+            SourcePath = folder, Path = stored, Name = settings.TableName, Type = AssetCodecs.Text,
+            Payload = Encipher(plain.ToArray()), Bundle = folder,
+        };
     }
 
     private sealed class PictureMeta
@@ -189,6 +226,20 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
         catch (JsonException e) { throw new BuildException($"{path}.meta: {e.Message}"); }
     }
 
+    /// <summary>The config JSON object with the given members added or replaced.</summary>
+    private static byte[] WithValues(string path, byte[] json, Dictionary<string, string> values)
+    {
+        System.Text.Json.Nodes.JsonObject obj;
+        try
+        {
+            obj = System.Text.Json.Nodes.JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as System.Text.Json.Nodes.JsonObject
+                ?? throw new BuildException($"{path}: the configuration must be a JSON object");
+        }
+        catch (JsonException e) { throw new BuildException($"{path}: not valid JSON ({e.Message})"); }
+        foreach (var (k, v) in values) obj[k] = v;
+        return Encoding.UTF8.GetBytes(obj.ToJsonString());
+    }
+
     private byte[] Encipher(byte[] plain) => Encoding.ASCII.GetBytes(Convert.ToBase64String(Xxtea.Encrypt(plain, dataKey)));
 
     private void AddGlobalConfig(List<Asset> assets, List<string> singleDirs)
@@ -197,8 +248,15 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
         // Folder entries first: the first line of a name wins.
         mapping.Append("lua,").Append(Norm(settings.ScriptFolder).TrimEnd('/')).Append("\r\n");
         mapping.Append("pb,").Append(Norm(settings.ProtoFolder).TrimEnd('/')).Append("\r\n");
+        var scriptRoot = Norm(settings.ScriptFolder).TrimEnd('/') + "/";
         foreach (var path in assets.Select(a => a.Path).Distinct().Order(StringComparer.Ordinal))
-            mapping.Append(BundleEntry.ShortName(path)).Append(',').Append(path).Append("\r\n");
+        {
+            // Scripts are asked for by their path under the script folder ("lib/x.lua").
+            var name = path.StartsWith(scriptRoot, StringComparison.Ordinal) && path.EndsWith(".lua.bytes", StringComparison.Ordinal)
+                ? path[scriptRoot.Length..^".bytes".Length]
+                : BundleEntry.ShortName(path);
+            mapping.Append(name).Append(',').Append(path).Append("\r\n");
+        }
         var single = string.Join("\n", singleDirs);
         foreach (var (file, text) in new[] { (AssetMappingFile, mapping.ToString()), (SingleBuildFile, single) })
         {
@@ -282,7 +340,7 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
 }
 
 /// <summary>Runs the protoc that travels beside the builder.</summary>
-internal static class Protoc
+public static class Protoc
 {
     public static string Executable =>
         Environment.GetEnvironmentVariable("CONTENT_PROTOC") is { Length: > 0 } p ? p : Path.Combine(AppContext.BaseDirectory, "protoc", "protoc");

@@ -1,3 +1,6 @@
+using System.Collections;
+using Client.Library.Net;
+using Client.Library.Scripting;
 using Engine;
 
 namespace Client.Library.Boot;
@@ -10,10 +13,10 @@ namespace Client.Library.Boot;
 public class BootServices
 {
     /// <summary>The host bridge: start it (SDKHelper.init).</summary>
-    public virtual void StartHostBridge() { }
+    public virtual void StartHostBridge() => SDKHelper.instance.init();
 
     /// <summary>An analytics event through the host bridge, with an empty second argument.</summary>
-    public virtual void LogEvent(string eventName) { }
+    public virtual void LogEvent(string eventName) => SDKHelper.instance.LogEventBySDK(eventName, "");
 
     /// <summary>The update progress panel; its object is destroyed when the launcher script has run.</summary>
     public virtual SceneObject? CreateProgressPanel() => null;
@@ -21,27 +24,46 @@ public class BootServices
     /// <summary>The update manager (hint texts, version check, messages 15 and 16), then the local unpacking check.</summary>
     public virtual void InitUpdateManager(Action unpacked) => unpacked();
 
-    /// <summary>SysDelegate.wwwPost = the web-request adapter's post.</summary>
-    public virtual void InstallWwwPost() { }
+    private static readonly postDelegate WwwPost = WWWAdapter.WWWPost;
 
-    /// <summary>The resource index: manifest, global configuration bundle, mapping files.</summary>
-    public virtual void InitResourceIndex() { }
+    /// <summary>SysDelegate.wwwPost = the web-request adapter's post (one delegate, reused by later runs).</summary>
+    public virtual void InstallWwwPost() => SysDelegate.wwwPost = WwwPost;
 
-    /// <summary>Hands the host bridge's identity values and the hint record to the HTTP front.</summary>
-    public virtual void HandIdentity(LanHintItem? hint) { }
+    /// <summary>The resource index: manifest, global configuration bundle, mapping files (a sub-task).</summary>
+    public virtual IEnumerator? InitResourceIndex() => ResManager.instance.Init();
+
+    /// <summary>
+    /// Hands the host bridge's identity values, in this order, then the hint record to the HTTP
+    /// front. Each getter asks the host afresh.
+    /// </summary>
+    public virtual void HandIdentity(LanHintItem? hint)
+    {
+        var front = HttpBehaviour.instance;
+        var sdk = SDKHelper.instance;
+        front.udid = sdk.udid;
+        front.zoneTag = sdk.zoneTag;
+        front.channel = sdk.channel;
+        front.platform = sdk.platform;
+        front.idfa = sdk.idfa;
+        front.imei = sdk.imei;
+        front.androidid = sdk.androidid;
+        front.os = sdk.os;
+        front.device = sdk.device;
+        front.HintItem = hint;
+    }
 
     /// <summary>Language, server URL and the two time-outs into the HTTP front.</summary>
-    public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec) { }
-
-    /// <summary>The language in force (the localization's, until then the preference or "zh-hans").</summary>
-    public virtual string Language
+    public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec)
     {
-        get
-        {
-            var lan = Prefs.GetString("language", "");
-            return string.IsNullOrEmpty(lan) ? "zh-hans" : lan;
-        }
+        var http = HttpBehaviour.instance;
+        http.language = language;
+        http.serverURL = serverUrl;
+        http.TIME_OUT_SEC = timeoutSec;
+        http.CHECKRESOURCE_TIMEOUT = checkResourceTimeoutSec;
     }
+
+    /// <summary>The language in force.</summary>
+    public virtual string Language => LocalizationHelper.instance.Language;
 
     /// <summary>Message boxes: alert and warning hooks, cached assets.</summary>
     public virtual void InitMessageBoxes() { }
@@ -49,19 +71,19 @@ public class BootServices
     /// <summary>The busy indicator on "LoadingRoot" with its hooks.</summary>
     public virtual void InitLoading(Action done) => done();
 
-    public virtual void SetServerConnected(bool value) { }
+    public virtual void SetServerConnected(bool value) => HttpBehaviour.instance.IsServerConnected = value;
 
-    /// <summary>Whether the session is open; true while there is no HTTP front to open one.</summary>
-    public virtual bool IsServerConnected => true;
+    /// <summary>Whether the session is open.</summary>
+    public virtual bool IsServerConnected => HttpBehaviour.instance.IsServerConnected;
 
     /// <summary>One "firstConnect" attempt; calls back when it ended either way.</summary>
-    public virtual void ConnectServer(Action done) => done();
+    public virtual void ConnectServer(Action done) => HttpBehaviour.instance.ConnectServer(_ => done());
 
     /// <summary>The coin and gem banner's manager and the marquee, once connected.</summary>
     public virtual void CreateBanners() { }
 
     /// <summary>Fetches the data key; calls back when it arrived.</summary>
-    public virtual void CheckRsaKey(Action done) => done();
+    public virtual void CheckRsaKey(Action done) => RSADecoder.instance.CheckRSAKey(() => done());
 
     public virtual bool LoadFromBundle => true;
 
@@ -75,28 +97,40 @@ public class BootServices
     public virtual void DestroyUpdateManager() { }
 
     /// <summary>After installed archives: clears the object cache, the bundles, the configuration, the loading layer and the boxes.</summary>
-    public virtual void ClearAfterUpdate() => ConfigUtil.instance.Clear();
+    public virtual void ClearAfterUpdate()
+    {
+        ObjectCache.instance.Clear();
+        ResManager.instance.Clear();
+        ConfigUtil.instance.Clear();
+    }
 
     /// <summary>The load-progress box manager and the toast layer.</summary>
     public virtual void CreateLoadLayers() { }
 
-    /// <summary>The script and protocol bundles, kept permanently.</summary>
-    public virtual void InitLoadLua() { }
+    /// <summary>The script and protocol bundles, kept permanently (a sub-task).</summary>
+    public virtual IEnumerator? InitLoadLua() => ResManager.instance.InitLoadLua();
 
     /// <summary>The time service with "TimeManager.lua".</summary>
-    public virtual void StartTimeService() { }
+    public virtual void StartTimeService() => TimeManager.instance.init();
 
-    /// <summary>Runs "launcher.lua" in the launcher's environment; true when it loaded.</summary>
-    public virtual bool RunLauncherScript(Launcher launcher) => false;
+    /// <summary>Runs "launcher.lua" in a fresh environment of the launcher (the previous one is released),
+    /// then its "DoInit"; true when it loaded.</summary>
+    public virtual bool RunLauncherScript(Launcher launcher) =>
+        LuaEnvironment.Load(ref launcher.scriptEnv, launcher, "launcher", "launcher", "DoInit", loaded => launcher.hasLuaScript = loaded);
 
     /// <summary>Releases the launcher's environment.</summary>
-    public virtual void ReleaseLauncherScript(Launcher launcher) { }
+    public virtual void ReleaseLauncherScript(Launcher launcher) => LuaEnvironment.Release(ref launcher.scriptEnv);
 
     /// <summary>"recordOnline" through the background channel, no indicator, no retry, reply ignored.</summary>
-    public virtual void RecordOnline(int type) { }
+    public virtual void RecordOnline(int type) =>
+        HttpBehaviour.instance.InfoHttpRequest<Launcher.RecordOnlineReq, Launcher.RecordOnlineResp>(
+            "recordOnline", new Launcher.RecordOnlineReq { type = type }, null, showLoading: false, retry: false);
+
+    /// <summary>True while a background request (such as the offline report) is in flight; the quit waits for it.</summary>
+    public virtual bool BackgroundRequestPending => HttpBehaviour.Existing?.infoHttp?.isInRequest ?? false;
 
     /// <summary>Hands a new hint record to the HTTP front.</summary>
-    public virtual void SetHintItem(LanHintItem? hint) { }
+    public virtual void SetHintItem(LanHintItem? hint) => HttpBehaviour.instance.HintItem = hint;
 
     /// <summary>
     /// The managers a relaunch clears, in order, each reached through its instance. Managers of
@@ -104,26 +138,26 @@ public class BootServices
     /// </summary>
     public virtual IEnumerable<(string Name, Action Clear)> RelaunchClearList()
     {
-        yield return ("ResTableContainer", () => { });
+        yield return ("ResTableContainer", () => ResTableContainer.instance.Clear());
         yield return ("MsgCenter", () => MsgCenter.instance.Clear());
         yield return ("RootManager", () => RootManager.instance.Clear());
         yield return ("ConfigUtil", () => ConfigUtil.instance.Clear());
         yield return ("Loading", () => { });
         yield return ("MessageManager", () => { });
         yield return ("ResourceUpdateManager", () => { });
-        yield return ("HttpBehaviour", () => { });
+        yield return ("HttpBehaviour", () => HttpBehaviour.instance.Clear());
         yield return ("AppData", () => AppData.instance.Clear());
-        yield return ("TimeManager", () => { });
+        yield return ("TimeManager", () => TimeManager.instance.Clear());
         yield return ("MoneyBanner", () => { });
         yield return ("HintUILayer", () => { });
-        yield return ("RSADecoder", () => { });
+        yield return ("RSADecoder", () => RSADecoder.instance.Clear());
         yield return ("InitBehaviour", () => InitBehaviour.instance.Clear());
         yield return ("LoadUIMgr", () => { });
-        yield return ("LuaHelper", () => { });
+        yield return ("LuaHelper", () => LuaHelper.instance.Clear());
         yield return ("ModuleManager", () => { });
         yield return ("AudioManager", () => { });
         yield return ("GuideManager", () => { });
-        yield return ("ObjectCache", () => { });
-        yield return ("ResManager", () => { });
+        yield return ("ObjectCache", () => ObjectCache.instance.Clear());
+        yield return ("ResManager", () => ResManager.instance.Clear());
     }
 }

@@ -32,8 +32,8 @@ public sealed class Launcher : Behaviour
     [LuaCallable] public int beginRound = 1;
     [LuaCallable] public int beginAction = 1;
 
-    /// <summary>The launcher's Lua environment, owned by the script host.</summary>
-    public object? scriptEnv;
+    /// <summary>The launcher's Lua environment, made afresh by each boot run.</summary>
+    public LuaTable? scriptEnv;
     public bool hasLuaScript;
     internal LanHintItem? hintItem;
     internal bool onRecordOnline;
@@ -113,10 +113,13 @@ public sealed class Launcher : Behaviour
         Enter(10);
         yield return ConnectServer(services);
 
+        Log.Info("Launcher: session open");
+
         Enter(11);
         bool keyArrived = false;
         services.CheckRsaKey(() => keyArrived = true);
         while (!keyArrived) yield return null;
+        Log.Info("Launcher: data key received");
 
         Enter(12);
         _ = InitBehaviour.instance;
@@ -156,17 +159,14 @@ public sealed class Launcher : Behaviour
 
         Enter(16);
         services.CreateLoadLayers();
-        services.InitLoadLua();
+        yield return services.InitLoadLua();
 
         Enter(17);
         AppData.instance.init();
         services.StartTimeService();
 
         Enter(18);
-        MsgCenter.Subscribe(SysMsgDef.Notify_ReLaunch, DoRelaunch);
-        MsgCenter.Subscribe(SysMsgDef.Notify_RecordOnline, OnRecordOnline);
-        MsgCenter.Subscribe(SysMsgDef.Notify_SessionExpired, Logout);
-        MsgCenter.Subscribe(SysMsgDef.Notify_LocalizeChanged, LocalizeChanged);
+        SubscribeHandlers();
         MsgCenter.Broadcast(SysMsgDef.Notify_Hint, hintItem);
 
         Enter(19);
@@ -176,9 +176,18 @@ public sealed class Launcher : Behaviour
         BootStep = 0;
     }
 
+    /// <summary>The launcher's bus handlers: relaunch, online record, logout, language change, in this order.</summary>
+    internal void SubscribeHandlers()
+    {
+        MsgCenter.Subscribe(SysMsgDef.Notify_ReLaunch, DoRelaunch);
+        MsgCenter.Subscribe(SysMsgDef.Notify_RecordOnline, OnRecordOnline);
+        MsgCenter.Subscribe(SysMsgDef.Notify_SessionExpired, Logout);
+        MsgCenter.Subscribe(SysMsgDef.Notify_LocalizeChanged, LocalizeChanged);
+    }
+
     private static IEnumerator<object?> InitConfig(BootServices services)
     {
-        services.InitResourceIndex();
+        yield return services.InitResourceIndex();
         bool loaded = false;
         ConfigUtil.instance.init(() => loaded = true);
         while (!loaded) yield return null;
@@ -311,6 +320,9 @@ public sealed class Launcher : Behaviour
         if (!onRecordOnline) return;
         Services.RecordOnline(2);
         onRecordOnline = false;
+        // The host keeps stepping frames a bounded moment so the report can leave.
+        var services = Services;
+        Application.DelayQuitWhile(() => services.BackgroundRequestPending);
     }
 
     protected override void OnDestroy()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Client.Library.Binding;
+using Client.Library.Scripting;
 using Engine;
 
 namespace Client.Library;
@@ -35,28 +36,38 @@ public class TimeManager : SingletonBehaviour<TimeManager>
     private double lastTime;
     private bool hasLuaScript;
 
-    /// <summary>Turns a text key into the text of the player's language; the key itself until localization is wired.</summary>
-    public static Func<string, string> Localize { get; set; } = key => key;
+    /// <summary>Turns a text key into the text of the player's language.</summary>
+    public static Func<string, string> Localize { get; set; } = DefaultLocalize;
 
-    /// <summary>Loads "TimeManager.lua" for the manager and runs its "doInit"; answers whether it loaded.</summary>
-    public static Func<TimeManager, bool>? ScriptLoader { get; set; }
+    public static string DefaultLocalize(string key) => LocalizationHelper.instance.getStr(key) ?? key;
 
     /// <summary>The zone whose 1970 offset <see cref="checkTimeSend"/> applies.</summary>
     public static TimeZoneInfo LocalZone { get; set; } = TimeZoneInfo.Local;
 
+    /// <summary>The environment of "TimeManager.lua".</summary>
+    public LuaTable? scriptEnv;
+
     public bool HasLuaScript => hasLuaScript;
 
+    /// <summary>Runs "TimeManager.lua" in a fresh environment of the manager, then its "doInit".</summary>
     [LuaCallable]
     public void init()
     {
-        hasLuaScript = ScriptLoader?.Invoke(this) ?? false;
+        LuaEnvironment.Load(ref scriptEnv, this, "TimeManager", "TimeManager", "doInit", loaded => hasLuaScript = loaded);
     }
 
     [LuaCallable]
     public override void Clear()
     {
+        LuaEnvironment.Release(ref scriptEnv);
         hasLuaScript = false;
         startSysTime = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        LuaEnvironment.Release(ref scriptEnv);
     }
 
     /// <summary>Server time in milliseconds; a write also starts the clock the first time.</summary>

@@ -7,10 +7,15 @@ namespace Client.Library.Net;
 public static class HttpHooks
 {
     /// <summary>Turns a text key into the player's language; without it a key stands for itself.</summary>
-    public static Func<string, string?>? Localize { get; set; }
+    public static Func<string, string?>? Localize { get; set; } = DefaultLocalize;
 
     /// <summary>The language in force, read when the language changes; without it the main channel keeps its own.</summary>
-    public static Func<string?>? CurrentLanguage { get; set; }
+    public static Func<string?>? CurrentLanguage { get; set; } = DefaultLanguage;
+
+    // The localization script's own function: while it is not loaded a key stands for itself.
+    private static string? DefaultLocalize(string key) => LocalizationHelper.instance.localizeHelper?.Invoke(key);
+
+    private static string? DefaultLanguage() => LocalizationHelper.instance.Language;
 
     /// <summary>Shows a toast of a kind (0 hint, 1 warning, 2 error); without it the text goes to the log.</summary>
     public static Action<string, int>? ShowHint { get; set; }
@@ -20,11 +25,11 @@ public static class HttpHooks
 
     public static string LocalizedText(string key) => Localize?.Invoke(key) ?? key;
 
-    /// <summary>Empties every hook (tests, relaunch of a host).</summary>
+    /// <summary>Puts every hook back to its default (tests, relaunch of a host).</summary>
     public static void Reset()
     {
-        Localize = null;
-        CurrentLanguage = null;
+        Localize = DefaultLocalize;
+        CurrentLanguage = DefaultLanguage;
         ShowHint = null;
         GoogleParam = null;
     }

@@ -38,8 +38,41 @@ public static class Application
         Prefs.Save();
     }
 
+    private static readonly List<Func<bool>> QuitHolds = [];
+
+    /// <summary>Asks the host to keep stepping frames after the quit steps while the condition holds (bounded).</summary>
+    public static void DelayQuitWhile(Func<bool> pending) => QuitHolds.Add(pending);
+
+    /// <summary>True while some work asked the quit to wait for it.</summary>
+    public static bool QuitHeld
+    {
+        get
+        {
+            QuitHolds.RemoveAll(h =>
+            {
+                try { return !h(); }
+                catch (Exception e) { Log.Exception(e); return true; }
+            });
+            return QuitHolds.Count > 0;
+        }
+    }
+
+    /// <summary>Steps frames after the quit steps until nothing holds the quit or the time bound passed.</summary>
+    public static void FinishQuit(double maxSeconds = 2.0)
+    {
+        // Bounded in real time whatever the frame clock does.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (QuitHeld && watch.Elapsed.TotalSeconds < maxSeconds)
+        {
+            FrameLoop.Step();
+            Thread.Sleep(5);
+        }
+        QuitHolds.Clear();
+    }
+
     internal static void Reset()
     {
+        QuitHolds.Clear();
         QuitRequested = false;
         HasFocus = true;
         IsQuitting = false;

@@ -154,7 +154,13 @@ public sealed class SceneObject : EngineObject
             if (!c.IsAlive) continue;
             var t = c.GetType();
             var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-            var m = t.GetMethods(flags).FirstOrDefault(x => x.Name == methodName && x.GetParameters().Length <= 1);
+            var candidates = t.GetMethods(flags).Where(x => x.Name == methodName && x.GetParameters().Length <= 1).ToArray();
+            // With a value, a one-argument form that takes it wins; without one, the form without arguments.
+            var m = value != null
+                ? candidates.FirstOrDefault(x => x.GetParameters() is [var p] && p.ParameterType.IsInstanceOfType(value))
+                  ?? candidates.FirstOrDefault(x => x.GetParameters().Length == 0)
+                : candidates.FirstOrDefault(x => x.GetParameters().Length == 0)
+                  ?? candidates.FirstOrDefault(x => x.GetParameters() is [var p] && !p.ParameterType.IsValueType);
             if (m == null) continue;
             try
             {

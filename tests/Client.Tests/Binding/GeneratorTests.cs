@@ -75,4 +75,31 @@ public class GeneratorTests
         foreach (var name in new[] { "\"Defaults\"", "\"Outs\"", "\"Map\"", "\"add_Ticked\"", "\"Area\"", "\"MaybePair\"", "\"event\"", "\"Default\"", "\"Start\"", "LuaTypeRegistry.Register" })
             Assert.Contains(name, generated);
     }
+
+    [Fact]
+    public void MarkedMembersOfABaseThatIsNotOfferedComeWithTheType()
+    {
+        var (diagnostics, errors, generated) = Generate("""
+            using Client.Library.Binding;
+            public abstract class Single<T> where T : class, new()
+            {
+                [LuaCallable] public static T instance => new T();
+                [LuaCallable] public virtual void Clear() { }
+                public void Hidden() { }
+            }
+            [LuaType] public class Mgr : Single<Mgr> { [LuaCallable] public override void Clear() { } }
+            [LuaType] public class Offered { [LuaCallable] public int Shared; }
+            [LuaType] public class Sub : Offered { }
+            """);
+        Assert.DoesNotContain(diagnostics, d => d.Severity == DiagnosticSeverity.Error);
+        Assert.Empty(errors);
+        string mgr = generated[generated.IndexOf("typeof(global::Mgr)", StringComparison.Ordinal)..];
+        mgr = mgr[..mgr.IndexOf("});", StringComparison.Ordinal)];
+        Assert.Contains("\"instance\"", mgr);
+        Assert.Single(mgr.Split("\"Clear\"").Skip(1));
+        Assert.DoesNotContain("\"Hidden\"", mgr);
+        // An offered base registers its own members; the subclass does not copy them.
+        string sub = generated[generated.IndexOf("typeof(global::Sub)", StringComparison.Ordinal)..];
+        Assert.DoesNotContain("\"Shared\"", sub[..sub.IndexOf("});", StringComparison.Ordinal)]);
+    }
 }

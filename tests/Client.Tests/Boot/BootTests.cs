@@ -15,7 +15,7 @@ internal sealed class RecordingServices : BootServices
     public override void LogEvent(string eventName) => Calls.Add("event:" + eventName);
     public override void InitUpdateManager(Action unpacked) { Calls.Add("update-manager"); unpacked(); }
     public override void InstallWwwPost() => Calls.Add("www");
-    public override void InitResourceIndex() => Calls.Add("res-index");
+    public override System.Collections.IEnumerator? InitResourceIndex() { Calls.Add("res-index"); return null; }
     public override void HandIdentity(LanHintItem? hint) => Calls.Add("identity:" + hint?.lan);
     public override void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkSec) =>
         Calls.Add($"http:{language}|{serverUrl}|{timeoutSec}|{checkSec}");
@@ -35,7 +35,7 @@ internal sealed class RecordingServices : BootServices
     public override void TakeResourceVersion() => Calls.Add("version");
     public override void DestroyUpdateManager() => Calls.Add("destroy-update");
     public override void CreateLoadLayers() => Calls.Add("load-layers");
-    public override void InitLoadLua() => Calls.Add("load-lua");
+    public override System.Collections.IEnumerator? InitLoadLua() { Calls.Add("load-lua"); return null; }
     public override void StartTimeService() => Calls.Add("time");
     public override bool RunLauncherScript(Launcher launcher) { Calls.Add("launcher.lua"); return false; }
     public override void RecordOnline(int type) => Calls.Add("online:" + type);

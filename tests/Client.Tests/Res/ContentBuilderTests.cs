@@ -30,6 +30,7 @@ public sealed class ContentBuilderTests : IDisposable
         .Add("Sources/Product/UI/Login/x.prefab", """{ "name": "x", "children": [ { "image": "Sources/Product/UI/Common/btn.png" } ] }""")
         .Add("Sources/Product/UI/Login/title.txt", "hello")
         .Add("Sources/Product/Lua/launcher.lua", "function DoInit() end -- 启动")
+        .Add("Sources/Product/Lua/lib/util.lua", "return {}")
         .Add("Sources/Product/Pb/login.proto", "syntax = \"proto2\"; package game; message LoginReq { required string account = 1; }")
         .Add("Sources/Product/Music/bgm.wav", BundleFormatTests.Wav(1, 8000, 80))
         .Add("Sources/Product/Config/config.json", """{ "server": "http://127.0.0.1:1/game" }""");
@@ -61,6 +62,8 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.StartsWith("lua,Sources/Product/Lua\r\npb,Sources/Product/Pb\r\n", mapping);
         Assert.Contains("\r\nx,Sources/Product/UI/Login/x.prefab\r\n", mapping);
         Assert.Contains("\r\nlauncher.lua,Sources/Product/Lua/launcher.lua.bytes\r\n", mapping);
+        // A script in a folder is named by its path under the script folder, as a dotted require asks for it.
+        Assert.Contains("\r\nlib/util.lua,Sources/Product/Lua/lib/util.lua.bytes\r\n", mapping);
         Assert.Contains("\r\nlogin.pb,Sources/Product/Pb/login.pb.bytes\r\n", mapping);
         Assert.Equal("Sources/Product/Music/", global.LoadAsset<TextAsset>("single_build_directory")!.text);
 
@@ -80,7 +83,7 @@ public sealed class ContentBuilderTests : IDisposable
     {
         Assert.Equal(0, SmallTree().Run(Settings).Code);
 
-        var lua = Load("sources/product/lua").Entries.Single();
+        var lua = Load("sources/product/lua").Entries.Single(e => e.Name == "launcher.lua");
         Assert.Equal(("Sources/Product/Lua/launcher.lua.bytes", "launcher.lua"), (lua.Path, lua.Name));
         Assert.DoesNotContain("DoInit", Encoding.ASCII.GetString(lua.Payload.Span));
         Assert.Equal("function DoInit() end -- 启动", Encoding.UTF8.GetString(DataKeyCipher.DecodeFile(lua.Payload.Span, ContentFixture.DataKey)));

@@ -4,7 +4,7 @@ using Engine;
 namespace Client.Tests.Script;
 
 /// <summary>Screenshots from a renderer that hands out a known frame.</summary>
-public sealed class ScreenShotTests : LoopTest
+public sealed class ScreenShotTests : FolderTest
 {
     private sealed class FixedFrame(PixelImage image) : IRenderer
     {
@@ -16,21 +16,14 @@ public sealed class ScreenShotTests : LoopTest
         public void Dispose() { }
     }
 
-    private readonly TempFolders temp = new();
     private readonly string folder;
 
-    public ScreenShotTests()
-    {
-        folder = temp.Make("persistent");
-        AppPaths.persistentDataPath = folder;
-        AppPaths.temporaryCachePath = temp.Make("cache");
-    }
+    public ScreenShotTests() => folder = AppPaths.persistentDataPath;
 
     public override void Dispose()
     {
         FrameLoop.Renderer = null;
         base.Dispose();
-        temp.Dispose();
     }
 
     private static (int w, int h, byte[] rgba) Decode(string path)

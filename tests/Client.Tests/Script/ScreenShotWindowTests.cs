@@ -13,13 +13,11 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-public sealed class ScreenShotWindowTests : LoopTest
+public sealed class ScreenShotWindowTests : FolderTest
 {
     [WindowFact]
     public void ScreenShotOfTheWindowIsAQuarterOfItsSizeAtPowerTwo()
     {
-        using var temp = new TempFolders();
-        AppPaths.persistentDataPath = temp.Make("data");
         var path = Path.Combine(AppPaths.persistentDataPath, "shot.png");
         PixelImage? frame = null;
         int frames = 0;

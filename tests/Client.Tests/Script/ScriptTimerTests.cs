@@ -1,60 +1,68 @@
 using Client.Library;
-using Client.Tests.Binding;
+using Client.Library.Binding;
 using Engine;
 
 namespace Client.Tests.Script;
 
-/// <summary>Scripts driving the time service and the helpers through the real binding.</summary>
-public sealed class ScriptTimerTests : LoopTest
+/// <summary>Scripts driving the time service and the helpers through the Lua host.</summary>
+public sealed class ScriptTimerTests : ScriptTest
 {
-    private readonly LuaTestKit lua = new();
+    private static string[] Texts(LuaTable list) =>
+        Enumerable.Range(1, (int)list.Length).Select(i => list[i]?.ToString() ?? "nil").ToArray();
 
-    public override void Dispose()
+    [Fact]
+    public void TheTimeScriptStartsTimersFromDoInitAndSeesTheirCallbacks()
     {
-        lua.Dispose();
-        base.Dispose();
+        Script("TimeManager.lua", """
+            log = {}
+            local function add(s) log[#log + 1] = s end
+            function doInit()
+              add("init " .. tostring(self == TimeManager.instance))
+              self:Timer(0.5, function() add("timer") end)
+              self:UpdateFrame(0.25, function(t) add("frame " .. t) end, function() add("frames done") end)
+              self:FixedIntervalTimerFromCurrent(owner, function(target) add("left " .. (target - self.ServerTime)) end,
+                  function() add("countdown done") end, 500)
+              self:Await(owner, function() return #log < 7 end, function() add("awaited") end)
+            end
+            """);
+        Frame(0.25);
+        var tm = TimeManager.instance;
+        tm.ServerTime = 1_000_000;
+        Lua.VM.Global["owner"] = new SceneObject("owner");
+        tm.init();
+        Assert.True(tm.HasLuaScript);
+        for (int i = 0; i < 4; i++) Frame(0.25);
+        Assert.Equal(new[]
+        {
+            "init true", "frame 0.0", "left 500",
+            "frame 0.25", "left 250",
+            "timer", "frames done", "countdown done", "awaited",
+        }, Texts((LuaTable)tm.scriptEnv!["log"]!));
     }
 
     [Fact]
-    public void AScriptStartsTimersAndSeesTheirCallbacks()
+    public void WithoutItsScriptTheTimeServiceStillRuns()
     {
+        var tm = TimeManager.instance;
+        tm.init();
+        Assert.False(tm.HasLuaScript);
+        tm.ServerTime = 0;
         Frame(0.25);
-        TimeManager.instance.ServerTime = 1_000_000;
-        lua.VM.Global["owner"] = new SceneObject("owner");
-        lua.VM.Global["tm"] = TimeManager.instance;
-        lua.Run("""
-            log = {}
-            tm:Timer(0.5, function() log[#log + 1] = "timer" end)
-            tm:UpdateFrame(0.25, function(t) log[#log + 1] = "frame " .. t end, function() log[#log + 1] = "frames done" end)
-            tm:FixedIntervalTimerFromCurrent(owner, function(target) log[#log + 1] = "left " .. (target - tm.ServerTime) end,
-                function() log[#log + 1] = "countdown done" end, 500)
-            tm:Await(owner, function() return #log < 6 end, function() log[#log + 1] = "awaited" end)
-            """);
-        Frames(4, 0.25);
-        var log = Enumerable.Range(1, Convert.ToInt32(lua.Eval("#log"))).Select(i => lua.Eval($"log[{i}]")?.ToString()).ToArray();
-        Assert.Equal(new[]
-        {
-            "frame 0.0", "left 500",
-            "frame 0.25", "left 250",
-            "timer", "frames done", "countdown done", "awaited",
-        }, log);
+        Assert.Equal(250, tm.ServerTime);
     }
 
     [Fact]
     public void ScriptFileHelpersGiveNilForMissingAndRefusedFiles()
     {
-        using var temp = new TempFolders();
-        AppPaths.persistentDataPath = temp.Make("data");
-        AppPaths.temporaryCachePath = temp.Make("cache");
-        lua.VM.Global["dir"] = AppPaths.persistentDataPath;
-        var r = lua.Run("""
+        Lua.VM.Global["dir"] = AppPaths.persistentDataPath;
+        Assert.True(Lua.VM.DoString("""
             Utils.SaveText("hello", dir .. "/a.txt")
             Utils.SaveText("hi", dir .. "/b.txt")
             local names, last = {}, nil
             Utils.ForeachFile(dir, function(f) names[#names + 1] = f.Name .. "=" .. f.Length; last = f end)
             return Utils.LoadText(dir .. "/missing.txt") == nil, Utils.LoadText(dir .. "/a.txt"), Utils.LoadText("/etc/hostname") == nil,
                 table.concat(names, ","), (pcall(function() last:Delete() end))
-            """);
+            """, "files", null, out var r), Lua.VM.LastError?.ToString());
         Assert.Equal(new object?[] { true, "hello", true, "b.txt=2,a.txt=5", false }, r);
         Assert.True(File.Exists(Path.Combine(AppPaths.persistentDataPath, "a.txt")));
         Assert.Contains(Logs.Errors, e => e.Contains("LoadText") && e.Contains("/etc/hostname"));

@@ -5,24 +5,15 @@ using Engine;
 namespace Client.Tests.Script;
 
 /// <summary>Text files and their folder guard.</summary>
-public sealed class UtilsFileTests : LoopTest
+public sealed class UtilsFileTests : FolderTest
 {
-    private readonly TempFolders temp = new();
     private readonly string persistent, cache, outside;
 
     public UtilsFileTests()
     {
-        persistent = temp.Make("persistent");
-        cache = temp.Make("cache");
-        outside = temp.Make("outside");
-        AppPaths.persistentDataPath = persistent;
-        AppPaths.temporaryCachePath = cache;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        temp.Dispose();
+        persistent = AppPaths.persistentDataPath;
+        cache = AppPaths.temporaryCachePath;
+        outside = Directory.CreateDirectory(Path.Combine(Dir, "outside")).FullName;
     }
 
     [Fact]

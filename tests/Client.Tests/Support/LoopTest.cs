@@ -21,8 +21,7 @@ public abstract class LoopTest : WorldTest
     {
         base.Dispose();
         InternalTime.Reset();
-        TimeManager.Localize = key => key;
-        TimeManager.ScriptLoader = null;
+        TimeManager.Localize = TimeManager.DefaultLocalize;
         TimeManager.LocalZone = TimeZoneInfo.Local;
         AppPaths.Reset();
         RandomSource.Source = new Random();

@@ -32,6 +32,7 @@ public static class WindowHost
                 onFrame?.Invoke();
             }
             Application.RunQuit();
+            Application.FinishQuit();
         }
         finally
         {

@@ -1,0 +1,43 @@
+using Engine;
+
+/// <summary>
+/// The lists the build step reads when it generates the script bindings of types that cannot carry
+/// the marks themselves. Nothing reads them while the application runs.
+/// </summary>
+public static class ScriptBindingConfig
+{
+    /// <summary>Engine and UI types that the scripts call directly.</summary>
+    public static readonly IReadOnlyList<Type> ScriptCallable =
+    [
+        typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
+        typeof(RectTransform), typeof(Camera), typeof(Time), typeof(Screen), typeof(Color), typeof(Color32),
+        typeof(Rect), typeof(Canvas), typeof(CanvasGroup), typeof(CanvasScaler), typeof(Graphic), typeof(Image),
+        typeof(RawImage), typeof(Text), typeof(Mask), typeof(RectMask2D), typeof(Sprite), typeof(Texture2D),
+        typeof(TextAsset), typeof(Font), typeof(PointerEventData),
+    ];
+
+    /// <summary>System types that cross the boundary as values: a map of object to object, a callback
+    /// without arguments, a list of objects; the engine's UI event callback is that same callback.</summary>
+    public static readonly IReadOnlyList<Type> SystemTypes =
+    [
+        typeof(Dictionary<object, object>), typeof(Action), typeof(List<object>),
+    ];
+
+    /// <summary>Members the generator skips: rebuild notifications of the UI graphics, editor- or
+    /// platform-only members, and the access-control members of files and folders.</summary>
+    public static readonly IReadOnlyList<string[]> BlackList =
+    [
+        ["Engine.Graphic", "OnRebuildRequested"],
+        ["Engine.Text", "OnRebuildRequested"],
+        ["Engine.Image", "OnRebuildRequested"],
+        ["Engine.RawImage", "OnRebuildRequested"],
+        ["System.IO.File", "GetAccessControl"],
+        ["System.IO.File", "SetAccessControl"],
+        ["System.IO.Directory", "GetAccessControl"],
+        ["System.IO.Directory", "SetAccessControl"],
+        ["System.IO.FileInfo", "GetAccessControl"],
+        ["System.IO.FileInfo", "SetAccessControl"],
+        ["System.IO.DirectoryInfo", "GetAccessControl"],
+        ["System.IO.DirectoryInfo", "SetAccessControl"],
+    ];
+}

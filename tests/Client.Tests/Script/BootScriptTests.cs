@@ -1,0 +1,145 @@
+using Client.Library;
+using Client.Library.Binding;
+using Client.Library.Net;
+using Client.Tests.Http;
+using Client.Tests.Res;
+using ContentBuilder;
+using Engine;
+
+namespace Client.Tests.Script;
+
+/// <summary>
+/// The whole boot against the stand-in game server, over content made by the real builder: the data key is
+/// fetched, the script bundle deciphered, the time service's script run, then the launcher's.
+/// </summary>
+public sealed class BootScriptTests : ChannelTest
+{
+    private const string TimeScript = """
+        function doInit()
+            _G.order = (_G.order or "") .. "time;"
+            _G.timeSelf = self
+        end
+        """;
+
+    private const string LauncherScript = """
+        local util = require("util")
+        runs = (runs or 0) + 1
+        _G.boots = (_G.boots or 0) + 1
+        function DoInit()
+            _G.order = (_G.order or "") .. "launcher;"
+            self.beginRound = util.seven()
+            local pb = require("pb")
+            local helper = LuaHelper.instance
+            local names = helper:allPbNames()
+            for i = 0, #names - 1 do assert(pb.load(helper:loadPbFile(names[i]))) end
+            _G.greeting = pb.decode("Hello", pb.encode("Hello", { name = "booted" })).name
+        end
+        """;
+
+    private readonly ContentFixture content = new();
+    private readonly TempFolder persistent = new();
+    private readonly List<int> steps = [];
+
+    public BootScriptTests()
+    {
+        AppPaths.persistentDataPath = persistent.Path;
+        AppPaths.streamingAssetsPath = content.OutDir;
+        BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", """{"version":"1.0.0.0","desp":[{"lan":"default","sure":"OK"}]}"""));
+        BuiltinResources.Set("Prefabs/start", ObjectTemplate.Parse("start", """{"name":"start"}"""));
+        ClientScenes.Register();
+        Launcher.StepEntered += steps.Add;
+    }
+
+    private void Build(params (string Name, string Code)[] scripts)
+    {
+        content.Add("Sources/Product/Config/config.json", $$"""{ "server": "{{Server.Url}}" }""");
+        content.Add("Sources/Product/Lua/util.lua", "return { seven = function() return 7 end }");
+        content.Add("Sources/Product/Pb/hello.proto", "syntax = \"proto3\";\nmessage Hello { string name = 1; }\n");
+        foreach (var (name, code) in scripts) content.Add("Sources/Product/Lua/" + name, code);
+        var (exit, _, error) = content.Run(new BuildSettings { ConfigValues = new() { ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt } }, DataKey);
+        Assert.True(exit == 0, error);
+    }
+
+    private Launcher Boot()
+    {
+        int runs = steps.Count(s => s == 19);
+        if (runs == 0) Scenes.Load(ClientScenes.First);
+        FramesUntil(() => steps.Count(s => s == 19) > runs && Launcher.Instance!.BootStep == 0, "the boot to end");
+        return Launcher.Instance!;
+    }
+
+    private int KeyRequests => Server.Requests.Count(r => r.Command == GameMessageFormat.DataKeyCommand);
+
+    [Fact]
+    public void TheBootFetchesTheKeyThenRunsTheTimeScriptAndTheLauncherScriptWithTheLauncherAsSelf()
+    {
+        Build(("TimeManager.lua", TimeScript), ("launcher.lua", LauncherScript));
+        Server.AnswerDataKeyEmpty(3);
+
+        var launcher = Boot();
+        var lua = LuaHelper.instance;
+
+        Assert.Equal(4, KeyRequests);
+        Assert.True(RSADecoder.instance.HasKey);
+        Assert.True(launcher.hasLuaScript);
+        Assert.Equal(7, launcher.beginRound);
+        Assert.Same(launcher, launcher.scriptEnv!["self"]);
+        Assert.Equal("time;launcher;", lua.Global["order"]);
+        Assert.Equal("booted", lua.Global["greeting"]);
+        Assert.True(TimeManager.instance.HasLuaScript);
+        Assert.Same(TimeManager.instance, lua.Global["timeSelf"]);
+        Assert.Null(lua.Global["runs"]);
+        Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+        AssertNoSecretsLogged(keys: [DataKey]);
+
+        var env = launcher.scriptEnv!;
+        EngineObject.DestroyImmediate(launcher.gameObject);
+        Assert.False(env.IsAlive);
+    }
+
+    [Fact]
+    public void ARelaunchGivesTheLauncherAFreshEnvironmentAndKeepsTheGlobals()
+    {
+        Build(("TimeManager.lua", TimeScript), ("launcher.lua", LauncherScript));
+        var launcher = Boot();
+        var first = launcher.scriptEnv!;
+        var timeEnv = TimeManager.instance.scriptEnv!;
+
+        MsgCenter.Broadcast(SysMsgDef.Notify_ReLaunch);
+        Boot();
+
+        Assert.False(first.IsAlive);
+        Assert.False(timeEnv.IsAlive);
+        Assert.Equal(1, launcher.scriptEnv!["runs"]);
+        Assert.Equal(2, LuaHelper.instance.Global["boots"]);
+        Assert.Equal("time;launcher;time;launcher;", LuaHelper.instance.Global["order"]);
+        Assert.Equal(2, KeyRequests); // the key is fetched again at every start
+    }
+
+    [Theory]
+    [InlineData(null, false, null)]
+    [InlineData("", false, null)]
+    [InlineData("function DoInit()\n  error('script fault')\nend", true, "launcher:2: script fault")]
+    public void ABootWithoutAWorkingLauncherScriptStillEnds(string? script, bool loaded, string? error)
+    {
+        if (script == null) Build();
+        else Build(("launcher.lua", script));
+
+        var launcher = Boot();
+
+        Assert.Equal(loaded, launcher.hasLuaScript);
+        Assert.NotNull(SceneObject.Find("Canvas/start"));
+        if (error == null) Assert.Empty(Logs.Errors);
+        else Assert.Contains(Logs.Errors, e => e.Contains(error));
+    }
+
+    public override void Dispose()
+    {
+        Launcher.StepEntered -= steps.Add;
+        if (LuaHelper.Existing is { } helper) EngineObject.DestroyImmediate(helper.gameObject);
+        base.Dispose();
+        AppPaths.Reset();
+        content.Dispose();
+        persistent.Dispose();
+    }
+}
