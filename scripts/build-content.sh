@@ -10,7 +10,9 @@ mkdir -p out
 keys=out/dev-keys.json
 if [ ! -f "$keys" ] || ! grep -q certificateSalt "$keys"; then
   rnd() { head -c "$1" /dev/urandom | base64 | tr -d '\n'; }
-  phrase=$(rnd 24); salt=$(rnd 12)
+  # The pass phrase is 8 ASCII characters and the salt 7, as the handshake expects.
+  word() { head -c 64 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c "$1"; }
+  phrase=$(word 8); salt=$(word 7)
   (umask 077; printf '{\n  "dataKey": "%s",\n  "passPhrase": "%s",\n  "certificateSalt": "%s",\n  "configValues": { "passPhrase": "%s", "certificateSalt": "%s" }\n}\n' \
     "$(rnd 16)" "$phrase" "$salt" "$phrase" "$salt" > "$keys")
 fi
