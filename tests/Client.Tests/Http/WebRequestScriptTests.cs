@@ -5,7 +5,7 @@ using GameServer;
 
 namespace Client.Tests.Http;
 
-/// <summary>The web-request adapter as the scripts use it, against the stand-in server.</summary>
+/// <summary>The protocol's script-facing parts: the web-request adapter against the stand-in server, and the data-item operations.</summary>
 public sealed class WebRequestScriptTests : ChannelTest
 {
     private static void Lua(string code)
@@ -60,5 +60,12 @@ public sealed class WebRequestScriptTests : ChannelTest
         Assert.Equal("hello", LuaHelper.instance.VM.Global["text"]);
         Assert.Null(LuaHelper.instance.VM.Global["okError"]);
         Assert.Equal("800", LuaHelper.instance.VM.Global["goneError"]);
+    }
+
+    [Fact]
+    public void ScriptsReadTheDataItemOperations()
+    {
+        Lua("ops = OpType.opType_Update .. ',' .. OpType.opType_Add .. ',' .. OpType.opType_Remove");
+        Assert.Equal("0,1,2", LuaHelper.instance.VM.Global["ops"]);
     }
 }
