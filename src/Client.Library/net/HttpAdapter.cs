@@ -148,7 +148,8 @@ public class HttpAdapter : Behaviour
                 bool done;
                 try
                 {
-                    done = www.isDone;
+                    // No web request at all ends the wait at once; it reads as a network error.
+                    done = www == null || www.isDone;
                 }
                 catch (Exception e)
                 {
@@ -161,7 +162,7 @@ public class HttpAdapter : Behaviour
                     || elapsed > CHECKRESOURCE_TIMEOUT)
                 {
                     timedOut = true;
-                    www.Dispose();
+                    www?.Dispose();
                     break;
                 }
                 yield return null;
@@ -171,7 +172,7 @@ public class HttpAdapter : Behaviour
             try
             {
                 if (!dr) throw new NotSupportedException("reply payloads are always enciphered");
-                Finish(url, timedOut ? null : www, drkey, completion, showLoading, retry);
+                Finish(url, timedOut, www, drkey, completion, showLoading, retry);
             }
             catch (Exception e)
             {
@@ -188,7 +189,7 @@ public class HttpAdapter : Behaviour
         }
     }
 
-    private AbstractWWWAdapter Post(string url, byte[] request, bool er, byte[]? key, bool showLoading, bool isRetrying)
+    private AbstractWWWAdapter? Post(string url, byte[] request, bool er, byte[]? key, bool showLoading, bool isRetrying)
     {
         if (showLoading && !IsBackThread) SysDelegate.showLoading?.Invoke();
         if (!isRetrying) timeStamp = GameMessageFormat.TimestampText(Time.realtimeSinceStartup);
@@ -208,14 +209,15 @@ public class HttpAdapter : Behaviour
         var post = SysDelegate.wwwPost ?? throw new InvalidOperationException("no web request hook is installed");
         var map = new Dictionary<string, string>(headers.Count);
         foreach (var (name, value) in headers) map[name] = value;
-        return post(serverURL, body, map) ?? throw new InvalidOperationException("the web request hook returned no request");
+        return post(serverURL, body, map);
     }
 
     // Steps 5 to 8: classify, act on the code's class, deliver, hide the busy indicator.
-    private void Finish(string url, AbstractWWWAdapter? www, byte[]? key, OnRequestDone completion, bool showLoading, bool retry)
+    private void Finish(string url, bool timedOut, AbstractWWWAdapter? www, byte[]? key, OnRequestDone completion, bool showLoading, bool retry)
     {
         ReplyResult result;
-        if (www == null) result = ReplyEnvelope.TimedOut();
+        if (timedOut) result = ReplyEnvelope.TimedOut();
+        else if (www == null) result = ReplyEnvelope.TransportError(WWWAdapter.NetworkErrorText);
         else if (www.error is { } error) result = ReplyEnvelope.TransportError(error);
         else
         {
@@ -367,7 +369,8 @@ public class HttpAdapter : Behaviour
     /// <summary>The code of a transport error text: its first run of digits, else 800.</summary>
     public static int ParseError(string? text) => ReplyEnvelope.ParseErrorCode(text);
 
-    public static byte[] GetMD5(byte[] bytes) => GameMessageFormat.Digest(bytes);
+    /// <summary>The MD5 digest of <paramref name="bytes"/> as 32 lower-case hexadecimal characters.</summary>
+    public static string GetMD5(byte[] bytes) => GameMessageFormat.DigestText(GameMessageFormat.Digest(bytes));
 
     public static string GetMD5Str(byte[] digest) => GameMessageFormat.DigestText(digest);
 

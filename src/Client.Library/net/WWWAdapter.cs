@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Library.Binding;
 using Engine;
 
@@ -18,6 +19,16 @@ public sealed class WWWAdapter : AbstractWWWAdapter
     [LuaCallable]
     public static AbstractWWWAdapter WWWPost(string url, byte[] bytes, Dictionary<string, string> headers) =>
         new WWWAdapter(WebRequest.Post(url, bytes, headers));
+
+    /// <summary>The scripts' form: the headers come as a table of names to texts, in the table's order.</summary>
+    [LuaCallable]
+    public static AbstractWWWAdapter WWWPost(string url, byte[] bytes, LuaTable headers)
+    {
+        var map = new Dictionary<string, string>();
+        foreach (var (name, value) in headers.Pairs())
+            map[Convert.ToString(name, CultureInfo.InvariantCulture) ?? ""] = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+        return WWWPost(url, bytes, map);
+    }
 
     /// <summary>GETs the URL into memory and starts at once.</summary>
     [LuaCallable]

@@ -41,6 +41,8 @@ public sealed class HttpAdapterTests : ChannelTest
         Assert.Equal(new byte[] { 0, 0, 0, 0 }, empty.Body);
         Assert.True(Xxtea.TryDecrypt(marked.Body, Key, out var plain));
         Assert.Equal([0, .. Record], plain);
+        Assert.Empty(empty.Record!);
+        Assert.Equal(Record, marked.Record);
 
         // Without "version" and "googleParam" the set has 11 headers, in the wire order (Content-Type travels with the body).
         Assert.Equal(GameHeaders.Except(["version", "googleParam", "Content-Type"]), GameHeaderNames(empty).Where(n => n != "Content-Type"));
@@ -98,6 +100,7 @@ public sealed class HttpAdapterTests : ChannelTest
         var serverError = int.TryParse(code, out var c) && c >= 900;
         if (serverError) InstallWarnings();
         var http = Channel();
+        TimeManager.instance.ServerTime = 123;
 
         var replies = Exchange(http, "cmd", Record);
 
@@ -122,6 +125,9 @@ public sealed class HttpAdapterTests : ChannelTest
         var applied = Messages.Count(m => m.Id == SysMsgDef.Notify_UpdateCacheValue);
         Assert.Equal(reply.Datas.Count > 0 && reply.Fault == ReplyFault.None ? 2 : 0, applied);
         Assert.Equal(applied > 0 ? 70 : 0, AppData.instance.Version);
+        // Only a whole envelope (a success or a server error) sets the clock; a rejected reply leaves it.
+        var envelope = delivered != null || serverError;
+        Assert.Equal(envelope ? reply.ServerTime : 123, TimeManager.instance.ServerTime);
         Assert.Equal(0, Warnings.Count(w => w.Content == Hints.netErrorDesp));
     }
 
@@ -404,15 +410,19 @@ public sealed class HttpAdapterTests : ChannelTest
         Assert.Single(Server.Requests);
     }
 
-    [Fact]
-    public void MissingPostHookTakesTheErrorPath()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MissingPostHookTakesTheErrorPathAndNoWebRequestIsANetworkError(bool hookInstalled)
     {
-        SysDelegate.wwwPost = null;
+        SysDelegate.wwwPost = hookInstalled ? (_, _, _) => null! : null;
         var http = Channel();
         var replies = Exchange(http, "cmd", Record);
         Assert.Empty(replies.Got);
-        Assert.Contains(Logs.Errors, l => l.Contains(" | ", StringComparison.Ordinal));
         Assert.Empty(Server.Requests);
+        // A hook that gives no request yields code 800 like any network failure; no hook is a fault.
+        Assert.Equal(!hookInstalled, Logs.Errors.Any(l => l.Contains(" | ", StringComparison.Ordinal)));
+        Assert.Equal(hookInstalled, Logs.Lines(LogChannel.Plain).Contains("L:800"));
     }
 
     [Fact]

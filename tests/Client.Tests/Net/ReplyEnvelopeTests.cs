@@ -91,6 +91,8 @@ public class ReplyEnvelopeTests
     {
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", GameMessageFormat.DigestText(GameMessageFormat.Digest("abc"u8)));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", GameMessageFormat.DigestText(GameMessageFormat.HandshakeKey("abc")));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", HttpAdapter.GetMD5("abc"u8.ToArray()));
+        Assert.Equal("00ff10", HttpAdapter.GetMD5Str([0x00, 0xFF, 0x10]));
     }
 
     private sealed class RecordingSink : IServerDataSink
