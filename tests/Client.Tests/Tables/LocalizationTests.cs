@@ -9,7 +9,7 @@ public class LocalizationTests : TablesTest
 {
     private const string Texts = """
         {
-            ["zh-hans"] = { local_title = "标题", local_flag = "flag_zh", local_none = "", ["1"] = "一" },
+            ["zh-hans"] = { local_title = "标题", local_flag = "flag_zh", local_none = "", ["1"] = "一", days = "{0}天" },
             en = { local_title = "Title", local_flag = "flag_en", local_none = "", ["1"] = "one" },
         }
         """;
@@ -134,9 +134,9 @@ public class LocalizationTests : TablesTest
     }
 
     [Theory]
-    [InlineData(false, "local_title", "1", "nope")]
-    [InlineData(true, "标题", "一", "?nope")]
-    public void KeysGoThroughTheScriptOrStandForThemselvesAlsoForTimeAndHttpTexts(bool script, string title, string code, string unknown)
+    [InlineData(false, "local_title", "1", "nope", "days")]
+    [InlineData(true, "标题", "一", "?nope", "2天")]
+    public void KeysGoThroughTheScriptOrStandForThemselvesAlsoForTimeAndHttpTexts(bool script, string title, string code, string unknown, string twoDays)
     {
         if (script) LocalizeScript(Texts);
         LoadConfig("{}");
@@ -146,6 +146,7 @@ public class LocalizationTests : TablesTest
         Assert.Equal(unknown, loc.getStr("nope"));
         Assert.Equal(code, HttpHooks.LocalizedText("1"));
         Assert.Equal(title, TimeManager.Localize("local_title"));
+        Assert.Equal(twoDays, TimeManager.instance.checkTimeShow(2 * 24 * 3600 * 1000L));
         Assert.Equal("local_x", loc.getTblStr("local_x"));
         Assert.Equal(script, loc.localizeHelper != null);
 

@@ -37,6 +37,12 @@ public sealed class SampleBootTests : ChannelTest
         Assert.Equal("zh-hans", LocalizationHelper.instance.Language);
         Assert.Equal("欢迎", constant.Get("welcome", ConstantTbl.val));
         Assert.Equal(1, constant.GetInt("isGuideTrue", ConstantTbl.val));
+        // The launcher script read the cell itself, and LocalizeHelper.lua translated it.
+        FramesUntil(() => Logs.Entries.Any(e => e.Message.Contains("launcher.lua: tables loaded")), "the launcher script's callback");
+        Assert.Contains(Logs.Entries, e => e.Message.Contains("launcher.lua: tables loaded, 欢迎"));
+        // The boot hands the language in force to the HTTP front: every request names it.
+        Assert.NotEmpty(Server.Requests);
+        Assert.All(Server.Requests, r => Assert.Equal("zh-hans", r.Header("lan")));
         Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
         AssertNoSecretsLogged(keys: [DataKey]);
     }
