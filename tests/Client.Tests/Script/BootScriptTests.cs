@@ -116,6 +116,35 @@ public sealed class BootScriptTests : ChannelTest
         Assert.Equal(2, KeyRequests); // the key is fetched again at every start
     }
 
+    [Fact]
+    public void TheSampleContentBootsOverTheStandInServerAndItsLauncherLoadsTheProtocolsIntoPb()
+    {
+        // The shipped sample as the build script builds it, pointed at this test's stand-in server.
+        var keys = Path.Combine(content.Root, "keys.json");
+        File.WriteAllText(keys, System.Text.Json.JsonSerializer.Serialize(new
+        {
+            dataKey = Convert.ToBase64String(DataKey),
+            configValues = new Dictionary<string, string> { ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt, ["server"] = Server.Url.ToString() },
+        }));
+        var sample = Path.Combine(RepoPaths.Root, "samples", "Content");
+        var error = new StringWriter();
+        var exit = BuildCommand.Run(["--source", sample, "--settings", Path.Combine(sample, "content.json"), "--keys", keys, "--out", content.OutDir, "--quiet"],
+            new StringWriter(), error);
+        Assert.True(exit == 0, error.ToString());
+
+        var launcher = Boot();
+
+        Assert.Contains("Loading manifest:" + ResourceSettings.LocalManifestFilePath, Logs.Lines(LogChannel.Plain));
+        Assert.Equal("config", ObjectCache.instance.CachedAssets["config"].Single().modules());
+        Assert.Equal(1, KeyRequests);
+        Assert.True(launcher.hasLuaScript);
+        Assert.Equal(["login.pb"], ResManager.instance.pbNames());
+        Assert.Equal(["TimeManager.lua: doInit", "launcher.lua: loaded login.pb", "launcher.lua: DoInit, LoginReq sample@1"],
+            Logs.Lines(LogChannel.Plain).Where(l => l.Contains(".lua: ")));
+        Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+        AssertNoSecretsLogged(keys: [DataKey]);
+    }
+
     [Theory]
     [InlineData(null, false, null)]
     [InlineData("", false, null)]
