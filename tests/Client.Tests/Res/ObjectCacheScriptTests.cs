@@ -116,6 +116,32 @@ public sealed class ObjectCacheScriptTests : ResTest
         Assert.DoesNotContain(Logs.Errors, e => e.Contains("Lua error"));
     }
 
+    [Fact]
+    public async Task TheLuaHostHoldsItsCollectionBackWhileTheCacheIsCaching()
+    {
+        const string bundle = "sources/product/ui/remote";
+        var bytes = Content.Built(bundle);
+        File.Delete(Path.Combine(Content.OutDir, bundle));
+        await using var server = StandInServer.Start(new StandInServerOptions());
+
+        // The server lacks the bundle for now: the download is tried again and again, the request stays open.
+        Call("CacheRemote", server.FilesUrl.ToString());
+        for (var i = 0; i < 2 * LuaHelper.instance.GCCount; i++)
+        {
+            Frame(1.5);
+            Thread.Sleep(2);
+        }
+        Assert.True(ObjectCache.instance.InCaching);
+        Assert.Equal(0, Lua.Collections);
+        Assert.True(Lua.TicksSinceCollect >= Lua.GCCount);
+
+        server.SetFile(bundle, bytes);
+        FramesUntil(() => !ObjectCache.instance.InCaching);
+        Frame(1.5);
+        Assert.Equal(1, Lua.Collections);
+        Assert.Equal(1, Global("finishedCount"));
+    }
+
     public override void Dispose()
     {
         if (LuaHelper.Existing is { } helper) EngineObject.DestroyImmediate(helper.gameObject);

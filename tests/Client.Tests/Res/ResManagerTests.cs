@@ -164,6 +164,11 @@ public sealed class ResManagerTests : ResTest
         Assert.NotEmpty(res.loadPb("login.pb"));
         Assert.Empty(res.loadLua("missing.lua"));
         Assert.Equal(["login.pb"], res.pbNames());
+        Assert.Empty(Logs.Errors);
+
+        // "lua" maps to a folder, which is no file of the bundle.
+        Assert.Empty(res.loadLua("lua"));
+        Assert.Equal(["LoadAsset路径错误,应该形如Sources/Product/.../xx.prefab，一定要有扩展名!"], Logs.Errors);
     }
 
     [Fact]
@@ -278,6 +283,26 @@ public sealed class ResManagerTests : ResTest
         }
         Assert.Contains(Logs.Errors, e => e.Contains(error));
         Assert.DoesNotContain(Logs.Errors, e => e.Contains("Exception") || e.Contains("   at "));
+    }
+
+    [Fact]
+    public async Task ADownloadedBundleIsLoadedEvenWhenItsFolderCannotBeMade()
+    {
+        var res = InitManager();
+        await using var server = StandInServer.Start(new StandInServerOptions());
+        const string name = "sources/product/ui/login";
+        server.SetFile(name, Content.Built(name));
+        File.Delete(Path.Combine(Content.OutDir, name));
+        // A file stands where the bundle's folder would go.
+        Directory.CreateDirectory(Path.Combine(ResRoot, "sources/product"));
+        File.WriteAllText(Path.Combine(ResRoot, "sources/product/ui"), "in the way");
+        res.DownBundlePath = server.FilesUrl.ToString();
+
+        var calls = new List<AssetBundle?>();
+        Run(res.LoadBundle("Sources/Product/UI/Login", "ModA", false, calls.Add));
+        Assert.Equal(name, Assert.Single(calls)!.name);
+        Assert.Contains(Logs.Errors, e => e.StartsWith("创建目标目录失败：", StringComparison.Ordinal));
+        Assert.False(File.Exists(ResourceSettings.GetBundlePath(name)));
     }
 
     [Fact]
