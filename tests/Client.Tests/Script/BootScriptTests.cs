@@ -53,7 +53,9 @@ public sealed class BootScriptTests : ChannelTest
     private void Build(params (string Name, string Code)[] scripts)
     {
         content.Add("Sources/Product/Config/config.json", $$"""{ "server": "{{Server.Url}}" }""");
-        content.Add("Sources/Product/Lua/util.lua", "return { seven = function() return 7 end }");
+        // A dotted require reads a script from a folder of the script bundle.
+        content.Add("Sources/Product/Lua/util.lua", "return { seven = require('lib.numbers').seven }");
+        content.Add("Sources/Product/Lua/lib/numbers.lua", "return { seven = function() return 7 end }");
         content.Add("Sources/Product/Pb/hello.proto", "syntax = \"proto3\";\nmessage Hello { string name = 1; }\n");
         foreach (var (name, code) in scripts) content.Add("Sources/Product/Lua/" + name, code);
         var (exit, _, error) = content.Run(new BuildSettings { ConfigValues = new() { ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt } }, DataKey);
