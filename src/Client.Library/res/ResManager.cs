@@ -230,7 +230,7 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
     }
 
     /// <summary>Task: GETs a bundle, hands it over, then saves its bytes; a failed attempt starts a new task one frame later.</summary>
-    [LuaCallable]
+    /// <remarks>Not offered to scripts: its URL and save path would let a script write any file.</remarks>
     public IEnumerator DownloadBundle(string url, string savePath, Action<AssetBundle> onLoadEnd) => Download(url, savePath, onLoadEnd, null);
 
     private IEnumerator Download(string url, string savePath, Action<AssetBundle> onLoadEnd, Action? onAttemptEnd)

@@ -25,8 +25,9 @@ public static class ResourceSettings
     /// <summary>
     /// The platform name of the resource folders and the manifest bundle; "Android" by default (the
     /// desktop player plays the phone's content). An empty name or one that is not a plain folder name is refused.
+    /// Scripts read it only: it moves every resource folder.
     /// </summary>
-    [LuaCallable]
+    [LuaCallable(ReadOnly = true)]
     public static string Platform
     {
         get => _platform;

@@ -79,9 +79,17 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
-    public void ScriptsAndProtocolsAreEncipheredUnderTheDataKey()
+    public void ScriptsProtocolsAndTheTableFileAreEncipheredUnderTheDataKey()
     {
-        Assert.Equal(0, SmallTree().Run(Settings).Code);
+        byte[] table = [0x0A, 0x03, 0x61, 0x62, 0x63, 0x00, 0xFF];
+        SmallTree().Add("Sources/Product/Tables/resTable.bytes", table).Add("Sources/Product/Tables/notes.bytes", table);
+        Assert.Equal(0, _content.Run(Settings).Code);
+
+        var tables = Load("sources/product/tables");
+        var stored = tables.Entries.Single(e => e.Name == "resTable").Payload.Span;
+        Assert.Equal(table, DataKeyCipher.DecodeFile(stored, ContentFixture.DataKey));
+        // Only the table file: other files of its folder stay as they are.
+        Assert.Equal(table, tables.Entries.Single(e => e.Name == "notes").Payload.ToArray());
 
         var lua = Load("sources/product/lua").Entries.Single(e => e.Name == "launcher.lua");
         Assert.Equal(("Sources/Product/Lua/launcher.lua.bytes", "launcher.lua"), (lua.Path, lua.Name));
@@ -134,6 +142,15 @@ public sealed class ContentBuilderTests : IDisposable
         var error = new StringWriter();
         Assert.Equal(2, BuildCommand.Run(args, new StringWriter(), error));
         Assert.Contains(message, error.ToString());
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndBuildsNothing()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, BuildCommand.Run(["--help", "--source", _content.SourceRoot, "--out", _content.OutDir], output, new StringWriter()));
+        Assert.StartsWith("usage: ContentBuilder --source DIR --out DIR", output.ToString());
+        Assert.False(Directory.Exists(_content.OutDir));
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public sealed class ObjectCacheTests : ResTest
             .Add("Sources/Product/UI/Common/btn.png", ContentFixture.Png(12, 6))
             .Add("Sources/Product/UI/Common/btn.png.meta", """{ "border": [3, 2, 3, 2] }""")
             .Add("Sources/Product/Textures/bg.png", ContentFixture.Png(4, 4))
+            .Add("Sources/Product/UI/atlas/common/icon_gem.png", ContentFixture.Png(2, 2))
+            .Add("Sources/Product/UI/atlas/common/icon_gold.png", ContentFixture.Png(3, 3))
             .Add("Sources/Product/Config/config.json", """{ "server": "http://127.0.0.1:9/game", "timeout": 7 }""")
             .Build();
         SysDelegate.showLoadCollider = () => _events.Add("show");
@@ -158,6 +160,23 @@ public sealed class ObjectCacheTests : ResTest
         var panel = Cache.CreateObject("panel", true)!;
         Assert.Same(sprite, panel.GetComponent<Image>()!.sprite);
         Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void CachingOneSpriteOfAnAtlasCachesEverySpriteOfItsBundleFirstOfANameOnly()
+    {
+        CacheAndWait("ModA", "icon_gem");
+        Assert.Equal(["icon_gem", "icon_gold"], Cache.CachedAssets.Keys.Where(k => k.StartsWith("icon_")).Order());
+        Assert.Equal((3f, 3f), (Cache.SharedSprite("icon_gold")!.rect.width, Cache.SharedSprite("icon_gold")!.rect.height));
+        Assert.All(Cache.CachedAssets.Values, recs => Assert.Equal("ModA", Assert.Single(recs).modules()));
+        // The texture of a sprite's name comes after the sprite in the bundle: not cached.
+        Assert.Null(Cache.SharedTexture2D("icon_gem"));
+        Assert.Contains("Error:没有找到类型为Texture2D的资源icon_gem", Logs.Errors);
+
+        CacheAndWait("ModB", true, "icon_gold");
+        Assert.Equal("ModA,ModB", Cache.CachedAssets["icon_gold"].Single().modules());
+        Assert.True(Cache.CachedAssets["icon_gold"].Single().isPermanent);
+        Assert.False(Cache.CachedAssets["icon_gem"].Single().isPermanent);
     }
 
     [Fact]

@@ -164,6 +164,11 @@ public sealed class ResManagerTests : ResTest
         Assert.NotEmpty(res.loadPb("login.pb"));
         Assert.Empty(res.loadLua("missing.lua"));
         Assert.Equal(["login.pb"], res.pbNames());
+        Assert.Empty(Logs.Errors);
+
+        // "lua" maps to a folder, which is no file of the bundle.
+        Assert.Empty(res.loadLua("lua"));
+        Assert.Equal(["LoadAsset路径错误,应该形如Sources/Product/.../xx.prefab，一定要有扩展名!"], Logs.Errors);
     }
 
     [Fact]
@@ -218,6 +223,86 @@ public sealed class ResManagerTests : ResTest
         Run(res.LoadBundle("Sources/Product/UI/Login", "ModA", false, calls.Add));
         Assert.NotNull(Assert.Single(calls));
         Assert.Equal(3, server.Requests.Count(r => r.Method == "GET"));
+    }
+
+    public static TheoryData<string, string> BadContent() => new()
+    {
+        { "truncated bundle", "the file is cut short" },
+        { "not a bundle", "not a bundle file" },
+        { "manifest with an unknown bundle", "the unknown dependency sources/product/ghost" },
+        { "template with a missing asset", "refers to the missing asset 'Sources/Product/UI/Common/btn.png'" },
+    };
+
+    /// <summary>Damaged content met inside the frame loop: logged, and the caller gets nothing; no exception escapes.</summary>
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void BadContentLogsAnErrorAndGivesTheCallerNothing(string kind, string error)
+    {
+        BuildSample();
+        const string login = "sources/product/ui/login";
+        var loginFile = Path.Combine(Content.OutDir, login);
+        var res = ResManager.instance;
+        switch (kind)
+        {
+            case "truncated bundle":
+                File.WriteAllBytes(loginFile, Content.Built(login)[..100]);
+                break;
+            case "not a bundle":
+                File.WriteAllText(loginFile, "{ \"json\": true }");
+                break;
+            case "manifest with an unknown bundle":
+                var manifest = AssetBundleManifest.Encode([(login, ["sources/product/ghost"])]);
+                File.WriteAllBytes(Path.Combine(Content.OutDir, "Android"), BundleFormat.Write("Android",
+                    [new BundleEntry { Path = AssetBundleManifest.AssetName, Name = AssetBundleManifest.AssetName, Type = AssetCodecs.Manifest, Payload = manifest }]));
+                break;
+            case "template with a missing asset":
+                File.WriteAllBytes(Path.Combine(Content.OutDir, "sources/product/ui/common"), BundleFormat.Write("sources/product/ui/common",
+                    [new BundleEntry { Path = "Sources/Product/UI/Common/other.txt", Name = "other", Type = AssetCodecs.Text, Payload = "other"u8.ToArray() }]));
+                break;
+        }
+
+        Run(res.Init());
+        if (kind == "manifest with an unknown bundle")
+        {
+            Assert.False(res.Initialized);
+        }
+        else if (kind == "template with a missing asset")
+        {
+            var cache = ObjectCache.instance;
+            var finished = false;
+            cache.CacheAssets(false, "ModA", null, () => finished = true, ["x"]);
+            FramesUntil(() => finished && !cache.InCaching);
+            Assert.Null(cache.CreateObject("x"));
+        }
+        else
+        {
+            var calls = new List<AssetBundle?>();
+            Run(res.LoadBundle("Sources/Product/UI/Login", "ModA", false, calls.Add));
+            Assert.Equal([null], calls);
+            Assert.False(res.LoadedBundles.ContainsKey(login));
+        }
+        Assert.Contains(Logs.Errors, e => e.Contains(error));
+        Assert.DoesNotContain(Logs.Errors, e => e.Contains("Exception") || e.Contains("   at "));
+    }
+
+    [Fact]
+    public async Task ADownloadedBundleIsLoadedEvenWhenItsFolderCannotBeMade()
+    {
+        var res = InitManager();
+        await using var server = StandInServer.Start(new StandInServerOptions());
+        const string name = "sources/product/ui/login";
+        server.SetFile(name, Content.Built(name));
+        File.Delete(Path.Combine(Content.OutDir, name));
+        // A file stands where the bundle's folder would go.
+        Directory.CreateDirectory(Path.Combine(ResRoot, "sources/product"));
+        File.WriteAllText(Path.Combine(ResRoot, "sources/product/ui"), "in the way");
+        res.DownBundlePath = server.FilesUrl.ToString();
+
+        var calls = new List<AssetBundle?>();
+        Run(res.LoadBundle("Sources/Product/UI/Login", "ModA", false, calls.Add));
+        Assert.Equal(name, Assert.Single(calls)!.name);
+        Assert.Contains(Logs.Errors, e => e.StartsWith("创建目标目录失败：", StringComparison.Ordinal));
+        Assert.False(File.Exists(ResourceSettings.GetBundlePath(name)));
     }
 
     [Fact]

@@ -53,7 +53,9 @@ public sealed class BootScriptTests : ChannelTest
     private void Build(params (string Name, string Code)[] scripts)
     {
         content.Add("Sources/Product/Config/config.json", $$"""{ "server": "{{Server.Url}}" }""");
-        content.Add("Sources/Product/Lua/util.lua", "return { seven = function() return 7 end }");
+        // A dotted require reads a script from a folder of the script bundle.
+        content.Add("Sources/Product/Lua/util.lua", "return { seven = require('lib.numbers').seven }");
+        content.Add("Sources/Product/Lua/lib/numbers.lua", "return { seven = function() return 7 end }");
         content.Add("Sources/Product/Pb/hello.proto", "syntax = \"proto3\";\nmessage Hello { string name = 1; }\n");
         foreach (var (name, code) in scripts) content.Add("Sources/Product/Lua/" + name, code);
         var (exit, _, error) = content.Run(new BuildSettings { ConfigValues = new() { ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt } }, DataKey);
@@ -114,6 +116,36 @@ public sealed class BootScriptTests : ChannelTest
         Assert.Equal(2, LuaHelper.instance.Global["boots"]);
         Assert.Equal("time;launcher;time;launcher;", LuaHelper.instance.Global["order"]);
         Assert.Equal(2, KeyRequests); // the key is fetched again at every start
+    }
+
+    [Fact]
+    public void TheSampleContentBootsOverTheStandInServerAndItsLauncherLoadsTheProtocolsIntoPb()
+    {
+        // The shipped sample as the build script builds it, pointed at this test's stand-in server.
+        var keys = Path.Combine(content.Root, "keys.json");
+        File.WriteAllText(keys, System.Text.Json.JsonSerializer.Serialize(new
+        {
+            dataKey = Convert.ToBase64String(DataKey),
+            configValues = new Dictionary<string, string> { ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt, ["server"] = Server.Url.ToString() },
+        }));
+        var sample = Path.Combine(RepoPaths.Root, "samples", "Content");
+        var error = new StringWriter();
+        var exit = BuildCommand.Run(["--source", sample, "--settings", Path.Combine(sample, "content.json"), "--keys", keys, "--out", content.OutDir, "--quiet"],
+            new StringWriter(), error);
+        Assert.True(exit == 0, error.ToString());
+
+        var launcher = Boot();
+
+        Assert.Contains("Loading manifest:" + ResourceSettings.LocalManifestFilePath, Logs.Lines(LogChannel.Plain));
+        Assert.Equal("config", ObjectCache.instance.CachedAssets["config"].Single().modules());
+        Assert.Equal(1, KeyRequests);
+        Assert.True(launcher.hasLuaScript);
+        Assert.Equal(["login.pb"], ResManager.instance.pbNames());
+        // The tables' line follows once the table file has been cached.
+        Assert.Equal(["TimeManager.lua: doInit", "launcher.lua: loaded login.pb", "launcher.lua: DoInit, LoginReq sample@1"],
+            Logs.Lines(LogChannel.Plain).Where(l => l.Contains(".lua: ") && !l.Contains("tables loaded")));
+        Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+        AssertNoSecretsLogged(keys: [DataKey]);
     }
 
     [Theory]

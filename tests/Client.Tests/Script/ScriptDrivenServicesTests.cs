@@ -73,6 +73,10 @@ public class ScriptDrivenServicesTests : ScriptTest
     [InlineData("return LuaHelper.instance.GCCount", "LuaHelper.GCCount is not callable from scripts")]
     [InlineData("return LuaHelper.instance.Scripts", "LuaHelper.Scripts is not callable from scripts")]
     [InlineData("return RSADecoder.instance", "global 'RSADecoder'")]
+    [InlineData("ResManager.instance:DownloadBundle('http://127.0.0.1:9/b', 'b', nil)", "ResManager.DownloadBundle is not callable from scripts")]
+    [InlineData("ResourceSettings.Platform = 'Windows'", "ResourceSettings.Platform")]
+    [InlineData("ObjectCache.instance:DoGC(true)", "ObjectCache.DoGC is not callable from scripts")]
+    [InlineData("return ObjectCache.instance.lastClearTime", "ObjectCache.lastClearTime is not callable from scripts")]
     public void AnOperationThatIsNotOfferedFailsWithAnErrorNamingIt(string call, string expected)
     {
         Script("probe.lua", "function Try() " + call + " end");
