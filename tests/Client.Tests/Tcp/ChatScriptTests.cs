@@ -41,6 +41,8 @@ public class ChatScriptTests : EventBusTest
         Assert.Equal([1, 2], new[] { Eval("bad"), Eval("first") });
         Pump(() => Eval("chat:isConnected()") is true, "connect");
         Assert.Equal(0, Eval("chat:Connect(host, port, 8192, 60000, 0, 3, 2000, nil)"));
+        // The client can see its link up before the bridge's accept loop has counted it.
+        Pump(() => bridge.Accepted >= 1, "the bridge's accept");
         Assert.Equal(1, bridge.Accepted);
     }
 
