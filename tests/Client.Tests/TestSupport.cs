@@ -1,4 +1,5 @@
 using Client.Library.Core;
+using Client.Library.Net;
 using Client.Library.Platform;
 using Engine;
 
@@ -36,6 +37,8 @@ public abstract class WorldTest : IDisposable
         FrameLoop.Reset(Clock);
         PlainSingletons.DestroyAll();
         HostPlatform.Reset();
+        // The boot installs a language source for the HTTP front; no test inherits another's.
+        HttpHooks.Reset();
         Logs = Log.Capture();
     }
 

@@ -237,11 +237,20 @@ public sealed class Launcher : Behaviour
             }
             bool confirmed = false;
             var hint = hintItem;
-            SysDelegate.showWarning?.Invoke(hint?.netError ?? "", hint?.netErrorDesp ?? "", hint?.sure ?? "", () =>
+            var (title, text) = (hint?.netError ?? "", hint?.netErrorDesp ?? "");
+            if (SysDelegate.showWarning is { } warn)
             {
-                confirmed = true;
-                count = 0;
-            });
+                warn(title, text, hint?.sure ?? "", () =>
+                {
+                    confirmed = true;
+                    count = 0;
+                });
+            }
+            else
+            {
+                // No message boxes yet: the warning goes to the log, and only a box can confirm it.
+                Log.Warning("Launcher: no session after " + count + " attempts: " + title + " " + text);
+            }
             while (!confirmed) yield return null;
         }
         services.CreateBanners();

@@ -156,7 +156,8 @@ public sealed class SDKHelper : SingletonBehaviour<SDKHelper>
             Log.Warning("back key: no message boxes to ask whether to quit");
             return;
         }
-        box(hint.Hint, hint.QuitGame, hint.sure, Application.Quit, hint.cancel, null);
+        // First button "cancel" with no action, second "sure", which quits.
+        box(hint.Hint, hint.QuitGame, hint.cancel, null, hint.sure, Application.Quit);
     }
 
     private void CheckVersion(object? payload) => version = payload as string;

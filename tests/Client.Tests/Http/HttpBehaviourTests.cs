@@ -109,6 +109,24 @@ public sealed class HttpBehaviourTests : ChannelTest
     }
 
     [Fact]
+    public void ServerRefusesACertificateMadeWithAnotherSaltAndNoBoxIsShown()
+    {
+        var front = Front($$"""{ "passPhrase": "{{PassPhrase}}", "certificateSalt": "0therS1" }""");
+        front.serverURL = Server.Url.ToString();
+        front.udid = "dev-5";
+        InstallWarnings();
+
+        Assert.Equal([false], Connect(front));
+
+        // The body opened under the shared pass phrase: the certificate is what the server refused.
+        Assert.NotNull(Server.Requests[0].Record);
+        Assert.Empty(Server.Handshakes);
+        Assert.False(front.IsServerConnected);
+        Assert.Equal("null", front.cookie);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
     public void EmptyDeviceIdIsSentAsTheNullIdAndCertifiedSo()
     {
         var front = Front();

@@ -68,6 +68,57 @@ public sealed class ScriptRequestTests : ChannelTest
     }
 
     [Fact]
+    public void ScriptsReadTheFrontsOwnDefaultsAndReachNeitherTheSessionNorItsKeys()
+    {
+        var front = HttpBehaviour.instance;
+        Assert.Equal((5, 30, 5, 30), (front.http.TIME_OUT_SEC, front.http.CHECKRESOURCE_TIMEOUT, front.infoHttp.TIME_OUT_SEC, front.infoHttp.CHECKRESOURCE_TIMEOUT));
+
+        Lua("""
+            local h = HttpBehaviour.instance
+            timeouts = h.TIME_OUT_SEC .. "," .. h.CHECKRESOURCE_TIMEOUT
+            local open = {}
+            for _, name in ipairs({ "cookie", "symKey", "symIV", "connectResp", "http", "infoHttp" }) do
+                if pcall(function() return h[name] end) then open[#open + 1] = name end
+            end
+            reachable = table.concat(open, ",")
+            h.TIME_OUT_SEC = 8
+            h.CHECKRESOURCE_TIMEOUT = 90
+            """);
+
+        Assert.Equal("10,60", Global("timeouts"));
+        Assert.Equal("", Global("reachable"));
+        Assert.Equal((8, 90, 8, 90), (front.http.TIME_OUT_SEC, front.http.CHECKRESOURCE_TIMEOUT, front.infoHttp.TIME_OUT_SEC, front.infoHttp.CHECKRESOURCE_TIMEOUT));
+    }
+
+    [Fact]
+    public void ALanguageChangeAfterTheBootsSettingsMovesOnlyTheMainChannelsLan()
+    {
+        Connected();
+        Server.Handle("echo", req => ServerReply.Ok(req.Record));
+        new BootServices().LoadHttpParam("zh-hans", Server.Url.ToString(), 5, 60);
+        // A language change stores the new language before it announces it.
+        Prefs.SetString("language", "en");
+        try
+        {
+            Lua("""
+                MsgCenter.Broadcast(SysMsgDef.Notify_LanguageChanged)
+                HttpBehaviour.instance:HttpRequest("echo", LuaHttpParam.CreateHttpParam("m"), nil, false, false)
+                HttpBehaviour.instance:InfoHttpRequest("echo", LuaHttpParam.CreateHttpParam("b"), nil, false, false)
+                lan = HttpBehaviour.instance.language
+                """);
+            UntilReceived(2);
+        }
+        finally
+        {
+            Prefs.DeleteKey("language");
+        }
+
+        var lans = Server.Requests.ToDictionary(r => (char)r.Record![0], r => r.Header("lan"));
+        Assert.Equal(("en", "zh-hans"), (lans['m'], lans['b']));
+        Assert.Equal("zh-hans", Global("lan"));
+    }
+
+    [Fact]
     public void ScriptCheckDataAnnouncesEachValueThenCallsBack()
     {
         Server.SetValue("Hero", [1], 5);

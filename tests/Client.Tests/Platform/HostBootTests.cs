@@ -53,10 +53,10 @@ public sealed class HostBootTests : HostTest
 
         // The hint record the boot announced gives the quit box its texts.
         var boxes = new List<string>();
-        SysDelegate.showAlertView = (title, content, sure, _, cancel, _) => boxes.Add($"{title}|{content}|{sure}|{cancel}");
+        SysDelegate.showAlertView = (title, content, first, _, second, _) => boxes.Add($"{title}|{content}|{first}|{second}");
         FrameLoop.Input = new ScriptedInput().Keys(KeyCode.Escape).Keys();
         Frame();
         Frame();
-        Assert.Equal(["Notice|Quit?|OK|Back"], boxes);
+        Assert.Equal(["Notice|Quit?|Back|OK"], boxes);
     }
 }

@@ -202,7 +202,8 @@ public sealed class SDKHelperTests : HostTest
         Assert.Equal(3, Host.CallsOf("googleInit").Count);
     }
 
-    private sealed record Box(string Title, string Content, string Sure, ActionDelegate? OnSure, string Cancel, ActionDelegate? OnCancel);
+    /// <summary>A two-button box as asked for: its buttons in order, each label with its action.</summary>
+    private sealed record Box(string Title, string Content, string First, ActionDelegate? OnFirst, string Second, ActionDelegate? OnSecond);
 
     private static readonly LanHintItem QuitTexts = new() { Hint = "Notice", QuitGame = "Quit the game?", sure = "Yes", cancel = "No" };
 
@@ -214,7 +215,7 @@ public sealed class SDKHelperTests : HostTest
         Host.Set("_SDKQuit", quit);
         if (hint) MsgCenter.Broadcast(SysMsgDef.Notify_Hint, QuitTexts);
         var boxes = new List<Box>();
-        SysDelegate.showAlertView = (t, c, s, onSure, cancel, onCancel) => boxes.Add(new(t, c, s, onSure, cancel, onCancel));
+        SysDelegate.showAlertView = (t, c, first, onFirst, second, onSecond) => boxes.Add(new(t, c, first, onFirst, second, onSecond));
         var input = new ScriptedInput().Keys(KeyCode.Escape);
         FrameLoop.Input = input;
         Frame();
@@ -229,12 +230,13 @@ public sealed class SDKHelperTests : HostTest
     {
         var boxes = BackKey(hint: true);
         var box = Assert.Single(boxes);
-        Assert.Equal(("Notice", "Quit the game?", "Yes", "No"), (box.Title, box.Content, box.Sure, box.Cancel));
-        Assert.Null(box.OnCancel);
+        // "cancel" first with no action, then "sure", which quits.
+        Assert.Equal(("Notice", "Quit the game?", "No", "Yes"), (box.Title, box.Content, box.First, box.Second));
+        Assert.Null(box.OnFirst);
         Assert.False(Application.QuitRequested);
         Frame();
         Assert.Single(boxes);
-        box.OnSure!();
+        box.OnSecond!();
         Assert.True(Application.QuitRequested);
         Assert.Empty(Host.CallsOf("onBackPressed"));
         Assert.Empty(Host.CallsOf("_SDKQuit"));

@@ -148,6 +148,55 @@ public sealed class BootScriptTests : ChannelTest
         AssertNoSecretsLogged(keys: [DataKey]);
     }
 
+    private const string NetHints = """
+        {"version":"1.0.0.0","desp":[{"lan":"default","netError":"Network","netErrorDesp":"No link to the server","sure":"Again"}]}
+        """;
+
+    [Fact]
+    public void EverySixthFailedHandshakeAsksForTheNetworkWarningWhoseConfirmStartsSixMore()
+    {
+        Build();
+        BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", NetHints));
+        InstallWarnings();
+        Server.Handshake = GameServer.HandshakeMode.WrongNonce;
+        Scenes.Load(ClientScenes.First);
+
+        // Five failures ask for nothing: the first box comes with the sixth.
+        FramesUntil(() => Warnings.Count == 1, "the first warning");
+        Assert.Equal(6, Server.Handshakes.Count);
+        Assert.Equal(("Network", "No link to the server", "Again"), (Warnings[0].Title, Warnings[0].Content, Warnings[0].Sure));
+        Assert.Equal(10, Launcher.Instance!.BootStep);
+
+        Warnings[0].Action!();
+        FramesUntil(() => Warnings.Count == 2, "the second warning");
+        Assert.Equal(12, Server.Handshakes.Count);
+
+        Server.Handshake = GameServer.HandshakeMode.Answer;
+        Warnings[1].Action!();
+        FramesUntil(() => steps.Contains(19) && Launcher.Instance.BootStep == 0, "the boot to end");
+
+        Assert.Equal(13, Server.Handshakes.Count);
+        Assert.Equal(2, Warnings.Count);
+        Assert.True(RSADecoder.instance.HasKey);
+        var keyFetch = Server.Requests.Single(r => r.Command == GameMessageFormat.DataKeyCommand);
+        Assert.Equal(Server.Handshakes[^1].SessionId, keyFetch.Header(GameMessageFormat.SessionHeader));
+        AssertNoSecretsLogged(Server.Handshakes.Select(h => h.SessionId), Server.Handshakes.Select(h => h.SessionKey).Append(DataKey));
+    }
+
+    [Fact]
+    public void WithoutMessageBoxesTheSixthFailureLogsTheWarningAndTheBootWaits()
+    {
+        Build();
+        BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", NetHints));
+        Server.Handshake = GameServer.HandshakeMode.WrongNonce;
+        Scenes.Load(ClientScenes.First);
+
+        FramesUntil(() => Logs.Warnings.Any(w => w.Contains("Network No link to the server", StringComparison.Ordinal)), "the logged warning");
+
+        Assert.Equal(6, Server.Handshakes.Count);
+        Assert.Equal(10, Launcher.Instance!.BootStep);
+    }
+
     [Theory]
     [InlineData(null, false, null)]
     [InlineData("", false, null)]
