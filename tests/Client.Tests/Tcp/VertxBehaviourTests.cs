@@ -41,6 +41,23 @@ public partial class VertxBehaviourTests : EventBusTest
     }
 
     [Fact]
+    public void RegisterAndSendReachTheBridgeByteForByte()
+    {
+        var bridge = Bridge();
+        var chat = Connected(bridge);
+        chat.Register("a.b", _ => { });
+        chat.Send("s", null, "q\"<é\v");
+
+        Assert.True(bridge.WaitForFrames(2));
+        string[] expected =
+        [
+            """{"type":"register","address":"a.b","replyAddress":null,"body":null,"headers":null}""",
+            """{"type":"send","address":"s","replyAddress":null,"body":{"msg":"q\"\u003C\u00E9\u000B"},"headers":{}}""",
+        ];
+        Assert.Equal(expected.Select(System.Text.Encoding.ASCII.GetBytes), bridge.ReceivedPayloads);
+    }
+
+    [Fact]
     public void HandlersPublishesAndRequestsTravelAsExactJson()
     {
         var bridge = Bridge();
