@@ -226,13 +226,15 @@ public sealed class StandInBridge : IDisposable
                 if (length < 0) break;
                 var payload = new byte[length];
                 stream.ReadExactly(payload);
-                // Handled before it is recorded: whoever waits for a frame finds its effect in place.
-                Handle(connection, payload);
+                // A register takes effect before the frame is recorded, so whoever waits for the frame finds it in
+                // place; answers go out after, so whoever sees an answer finds the frame that asked for it.
+                var answer = Handle(connection, payload);
                 lock (_gate)
                 {
                     _received.Add((connection.Index, payload));
                     Monitor.PulseAll(_gate);
                 }
+                answer?.Invoke();
             }
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or OperationCanceledException
@@ -246,14 +248,15 @@ public sealed class StandInBridge : IDisposable
         }
     }
 
-    private void Handle(Connection connection, byte[] payload)
+    /// <summary>Applies a register or unregister at once; returns what the frame asks to be sent, if anything.</summary>
+    private Action? Handle(Connection connection, byte[] payload)
     {
         string? type, address, replyAddress, text;
         try
         {
             using var doc = JsonDocument.Parse(payload);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return;
+            if (root.ValueKind != JsonValueKind.Object) return null;
             type = Member(root, "type");
             address = Member(root, "address");
             replyAddress = Member(root, "replyAddress");
@@ -263,41 +266,34 @@ public sealed class StandInBridge : IDisposable
         }
         catch (JsonException)
         {
-            return;
+            return null;
         }
-        if (address is null) return;
+        if (address is null) return null;
 
         switch (type)
         {
             case "register":
                 connection.Register(address);
-                return;
+                return null;
             case "unregister":
                 connection.Unregister(address);
-                return;
+                return null;
             case "send" or "publish":
                 break;
             default:
-                return;
+                return null;
         }
-        if (Silent) return;
+        if (Silent) return null;
 
         if (type == "send" && replyAddress is not null)
         {
             if (address == "p")
-            {
-                connection.TryWrite(MessageFrame(replyAddress, "{}", new Dictionary<string, string> { ["url"] = "p" }));
-                return;
-            }
+                return () => connection.TryWrite(MessageFrame(replyAddress, "{}", new Dictionary<string, string> { ["url"] = "p" }));
             Func<string?, string?>? reply;
             lock (_gate) _replies.TryGetValue(address, out reply);
-            if (reply is not null)
-            {
-                connection.TryWrite(MessageFrame(replyAddress, reply(text), null));
-                return;
-            }
+            if (reply is not null) return () => connection.TryWrite(MessageFrame(replyAddress, reply(text), null));
         }
-        Push(address, text);
+        return () => Push(address, text);
     }
 
     private static string? Member(JsonElement obj, string name) =>

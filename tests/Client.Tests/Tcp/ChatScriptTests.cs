@@ -41,9 +41,10 @@ public class ChatScriptTests : EventBusTest
         Assert.Equal([1, 2], new[] { Eval("bad"), Eval("first") });
         Pump(() => Eval("chat:isConnected()") is true, "connect");
         Assert.Equal(0, Eval("chat:Connect(host, port, 8192, 60000, 0, 3, 2000, nil)"));
-        // The client can see its link up before the bridge's accept loop has counted it.
-        Pump(() => bridge.Accepted >= 1, "the bridge's accept");
+        // The client may see its connect done before the bridge has taken the connection in.
+        Assert.True(bridge.WaitForAccepted(1));
         Assert.Equal(1, bridge.Accepted);
+        Assert.Equal(2, Bus(ChatManager.instance).LinksMade);
     }
 
     [Fact]

@@ -41,6 +41,43 @@ public partial class VertxBehaviourTests : EventBusTest
     }
 
     [Fact]
+    public void RegisterAndSendReachTheBridgeByteForByte()
+    {
+        var bridge = Bridge();
+        var chat = Connected(bridge);
+        chat.Register("a.b", _ => { });
+        chat.Send("s", null, "q\"<é\v");
+
+        Assert.True(bridge.WaitForFrames(2));
+        string[] expected =
+        [
+            """{"type":"register","address":"a.b","replyAddress":null,"body":null,"headers":null}""",
+            """{"type":"send","address":"s","replyAddress":null,"body":{"msg":"q\"\u003C\u00E9\u000B"},"headers":{}}""",
+        ];
+        Assert.Equal(expected.Select(System.Text.Encoding.ASCII.GetBytes), bridge.ReceivedPayloads);
+    }
+
+    [Fact]
+    public void UnregisterDropsEveryHandlerOfTheAddress()
+    {
+        var bridge = Bridge();
+        var chat = Connected(bridge);
+        var got = new List<string>();
+        chat.Register("chat", m => got.Add("first:" + m));
+        chat.Register("chat", m => got.Add("second:" + m));
+        chat.Register("mark", m => got.Add("mark:" + m));
+        chat.Unregister("chat");
+        Assert.True(bridge.WaitForFrames(4));
+        Assert.Equal(Json("unregister", "chat"), bridge.Received[3]);
+
+        // Sent to the address past the bridge's own registry: the client itself has no handler left for it.
+        bridge.SendFrame(Json("message", "chat", msg: "dropped"));
+        bridge.Push("mark", "after");
+        Pump(() => got.Count > 0, "the mark");
+        Assert.Equal(["mark:after"], got);
+    }
+
+    [Fact]
     public void HandlersPublishesAndRequestsTravelAsExactJson()
     {
         var bridge = Bridge();
