@@ -152,9 +152,11 @@ public sealed class ThreadPoolTests : IDisposable
     {
         var pool = new Pool(1);
         var worker = pool.Threads[0];
+        using var started = new ManualResetEventSlim();
         using var gate = new ManualResetEventSlim();
         bool jobDone = false;
-        pool.Run(_ => { gate.Wait(HangGuard); Volatile.Write(ref jobDone, true); }, null);
+        pool.Run(_ => { started.Set(); gate.Wait(HangGuard); Volatile.Write(ref jobDone, true); }, null);
+        Assert.True(started.Wait(HangGuard)); // the worker is in its job, outside the lock
         lock (worker.QueueLock)
         {
             gate.Set();
