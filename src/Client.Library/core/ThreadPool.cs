@@ -40,6 +40,9 @@ public sealed class ThreadDetail
     internal bool toAbort => _toAbort;
     internal bool jobed => _jobed;
 
+    /// <summary>The worker's queue, which is also its lock and wait object.</summary>
+    internal object QueueLock => _queueLock;
+
     /// <summary>Set under the queue lock when the worker leaves its loop; read under it too.</summary>
     internal bool Left { get => _left; set => _left = value; }
 
@@ -178,6 +181,12 @@ public class ThreadPool : IDisposable
             {
                 lock (q)
                 {
+                    if (detail.toAbort)
+                    {
+                        // Told to stop between the check above and taking the lock: its pulse is gone.
+                        detail.Left = true;
+                        break;
+                    }
                     if (q.Count > 0)
                     {
                         job = q.Dequeue();

@@ -512,12 +512,17 @@ public static class Utils
     /// <summary>
     /// Calls the public instance operation of that name with the one argument; letter case is
     /// ignored by default. Lookup options beyond public, instance and ignore-case are not honoured,
-    /// so scripts never reach private or static members.
+    /// so scripts never reach private or static members, nor objects of the runtime library.
     /// </summary>
     [LuaCallable]
     public static bool Send(object? obj, string messageName, object? sender, int flag = 21)
     {
         if (obj == null || string.IsNullOrEmpty(messageName)) return false;
+        if (IsRuntimeType(obj.GetType()))
+        {
+            Log.Error($"Send: {obj.GetType().Name} is not a target for scripts; \"{messageName}\" refused");
+            return false;
+        }
         var flags = ((BindingFlags)flag & SendAllowed) | BindingFlags.Public | BindingFlags.Instance;
         var comparison = (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         foreach (var m in obj.GetType().GetMethods(flags & ~BindingFlags.IgnoreCase))
@@ -536,6 +541,17 @@ public static class Utils
             return true;
         }
         return false;
+    }
+
+    // Scripts hold objects of the runtime library too, such as the file entries of ForeachFile, whose
+    // operations would copy or move files past the folder guard: Send reaches our own types only.
+    private static bool IsRuntimeType(System.Type type)
+    {
+        var assembly = type.Assembly;
+        if (assembly == typeof(object).Assembly) return true;
+        var name = assembly.GetName().Name ?? "";
+        return name is "System" or "mscorlib" or "netstandard" or "KeraLua"
+            || name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
     }
 
     // The engine's message dispatch reaches non-public members, and object's own members are no script's business.

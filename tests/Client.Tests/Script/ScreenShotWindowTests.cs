@@ -20,6 +20,7 @@ public sealed class ScreenShotWindowTests : FolderTest
     {
         var path = Path.Combine(AppPaths.persistentDataPath, "shot.png");
         PixelImage? frame = null;
+        (int w, int h) screen = default;
         int frames = 0;
         WindowHost.Run(new WindowOptions { Title = "screenshot test", TargetFps = 0 }, () =>
         {
@@ -31,6 +32,7 @@ public sealed class ScreenShotWindowTests : FolderTest
             if (frames == 4)
             {
                 frame = FrameLoop.Renderer!.CaptureFrame();
+                screen = (Screen.width, Screen.height);
                 Utils.ScreenShotToPNG(2, path);
                 Application.Quit();
             }
@@ -38,7 +40,8 @@ public sealed class ScreenShotWindowTests : FolderTest
         Assert.NotNull(frame);
         var shot = Texture2D.FromImageBytes(File.ReadAllBytes(path));
         Assert.NotNull(shot);
-        Assert.Equal((frame!.Width / 4, frame.Height / 4), (shot.width, shot.height));
+        Assert.Equal(screen, (frame!.Width, frame.Height));
+        Assert.Equal((screen.w / 4, screen.h / 4), (shot.width, shot.height));
         var expected = frame[frame.Width / 2, frame.Height / 2];
         var got = shot.GetPixel32(shot.width / 2, shot.height / 2);
         Assert.True(Math.Abs(expected.r - got.r) < 4 && Math.Abs(expected.g - got.g) < 4 && Math.Abs(expected.b - got.b) < 4,

@@ -67,4 +67,25 @@ public sealed class ScriptTimerTests : ScriptTest
         Assert.True(File.Exists(Path.Combine(AppPaths.persistentDataPath, "a.txt")));
         Assert.Contains(Logs.Errors, e => e.Contains("LoadText") && e.Contains("/etc/hostname"));
     }
+
+    [Fact]
+    public void ScriptSendCallsPublicOperationsButNotThoseOfAFileEntry()
+    {
+        var receiver = new SceneObject("r").AddComponent<UtilsSceneTests.Receiver>();
+        var outside = Path.Combine(Dir, "outside.txt");
+        Lua.VM.Global["r"] = receiver;
+        Lua.VM.Global["dir"] = AppPaths.persistentDataPath;
+        Lua.VM.Global["outside"] = outside;
+        Assert.True(Lua.VM.DoString("""
+            Utils.SaveText("kept", dir .. "/a.txt")
+            local entry
+            Utils.ForeachFile(dir, function(f) entry = f end)
+            return Utils.Send(r, "dosomething", 2.5), Utils.Send(entry, "CopyTo", outside), Utils.Send(entry, "MoveTo", outside)
+            """, "send", null, out var r), Lua.VM.LastError?.ToString());
+        Assert.Equal(new object?[] { true, false, false }, r);
+        Assert.Equal(new object?[] { 2.5f }, receiver.Got);
+        Assert.False(File.Exists(outside));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(AppPaths.persistentDataPath, "a.txt")));
+        Assert.Contains(Logs.Errors, e => e.Contains("Send: FileInfo"));
+    }
 }

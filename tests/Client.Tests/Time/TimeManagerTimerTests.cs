@@ -114,11 +114,12 @@ public class TimeManagerTimerTests : LoopTest
         }, calls);
     }
 
-    [Fact]
-    public void DailyTimerCountsDownToTheNextReloadHour()
+    [Theory]
+    [InlineData(4, 59, 59, 1000L, 4, 1)]          // 05:00 the same day, a second ahead: finishes after 1 s
+    [InlineData(5, 0, 0, 86_400_000L, 5, 0)]      // exactly at the hour: 05:00 the next day
+    public void DailyTimerCountsDownToTheNextReloadHour(int hour, int minute, int second, long ahead, int updateCount, int finishes)
     {
-        // 04:59:59 in UTC+8 on 2024-01-01.
-        long now = new DateTimeOffset(2024, 1, 1, 4, 59, 59, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds();
+        long now = new DateTimeOffset(2024, 1, 1, hour, minute, second, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds();
         tm.ServerTime = now;
         var updates = new List<long>();
         int finished = 0;
@@ -126,9 +127,9 @@ public class TimeManagerTimerTests : LoopTest
         Frames(3, 0.25);
         Assert.Equal(0, finished);
         Frame(0.25);
-        Assert.Equal(1, finished);
-        Assert.All(updates, t => Assert.Equal(now + 1000, t));
-        Assert.Equal(4, updates.Count);
+        Assert.Equal(finishes, finished);
+        Assert.All(updates, t => Assert.Equal(now + ahead, t));
+        Assert.Equal(updateCount, updates.Count);
     }
 
     [Theory]

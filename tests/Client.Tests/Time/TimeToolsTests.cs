@@ -1,4 +1,5 @@
 using Client.Library;
+using Client.Tests.Binding;
 using Engine;
 
 namespace Client.Tests.Time;
@@ -141,5 +142,44 @@ public class TimeToolsTests : LoopTest
         Assert.Equal((4f, 1f), (fps.FPS, fps.AccSec));
         fps.Clear();
         Assert.Equal(-1f, fps.FPS);
+    }
+
+    [Fact]
+    public void ScriptsDriveTheTimeToolsThroughTheirRegisteredOperations()
+    {
+        using var lua = new LuaTestKit();
+        Frame(0.25);
+        var r = lua.Run("""
+            local out = {}
+            local function put(v) out[#out + 1] = tostring(v) end
+            local slow = SlowTime(0.25)
+            slow:SlowOne(); slow:SlowOne(); slow:StopOne()
+            put(slow.Scale); put(slow.IsRunning); put(slow.ScaleCnt); put(InternalTime.timeScale)
+            slow:StopOne(); put(InternalTime.timeScale)
+            local T = FrameTest.Type
+            local one, seen = FrameTest(10, 20, 10), {}
+            for _, t in ipairs({ 0.5, 1.5, 1.6, 2.5, 3.0 }) do seen[#seen + 1] = one:Test(t) end
+            put(seen[1] == T.Disable and seen[2] == T.FirstEnable and seen[3] == T.Enable
+                and seen[4] == T.FirstDisable and seen[5] == T.Ended)
+            local many = FrameTest({ 30, 90 }, { 60, 120 }, 30)
+            put(many:Test(1.5) == T.FirstEnable and many:Test(7, false) == T.FirstEnable)
+            many:Clear(); put(many:Test(1.5) == T.FirstEnable)
+            local every, marks = EveryNTime(3, 1), ""
+            for _ = 1, 6 do marks = marks .. (every.IsReady and "T" or "F") end
+            put(marks)
+            local delta = EveryDeltaTime(2)
+            put(delta.IsReady); put(delta.IsReady)
+            local fps = PausableFPSDetector()
+            fps:Update(); put(fps.FPS); put(fps.AccSec); fps:Clear(); put(fps.FPS)
+            local handler = function(t) end
+            local info = TimeLerp01Info(1.5, true, handler)
+            info.duringTime = 2; info.useRealTime = false
+            put(info.duringTime); put(info.useRealTime); put(info.handler == handler)
+            InternalTime.timeScalefactor = 2
+            put(InternalTime.DeltaTime(true)); put(InternalTime.deltaTime)
+            return table.concat(out, " ")
+            """);
+        Assert.Equal("0.25 true 1 0.25 1.0 true true true FTFFTF true false 4.0 0.25 -1.0 2.0 false true 0.5 0.5", r[0]);
+        Assert.Equal(2f, Engine.Time.timeScale);
     }
 }

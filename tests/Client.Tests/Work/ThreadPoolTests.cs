@@ -148,6 +148,27 @@ public sealed class ThreadPoolTests : IDisposable
     }
 
     [Fact]
+    public void TerminateReachesAWorkerOnItsWayToSleep()
+    {
+        var pool = new Pool(1);
+        var worker = pool.Threads[0];
+        using var started = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        bool jobDone = false;
+        pool.Run(_ => { started.Set(); gate.Wait(HangGuard); Volatile.Write(ref jobDone, true); }, null);
+        Assert.True(started.Wait(HangGuard)); // the worker is in its job, outside the lock
+        lock (worker.QueueLock)
+        {
+            gate.Set();
+            // Past its job and its flag check, the worker now waits for this lock on its way to sleep.
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref jobDone) && (worker.thread.ThreadState & ThreadState.WaitSleepJoin) != 0, HangGuard));
+            pool.Terminate();
+        }
+        Assert.True(pool.Join(HangGuard), "the worker slept through Terminate");
+        Assert.Contains("线程池：线程0结束, Running: False, Finished: False", logs.Lines(LogChannel.Plain));
+    }
+
+    [Fact]
     public void JobsMayQueueMoreJobsFromTheirWorkers()
     {
         const int fanOut = 200;

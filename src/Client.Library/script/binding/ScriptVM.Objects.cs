@@ -463,6 +463,7 @@ public sealed unsafe partial class ScriptVM
     private void InstallTypes()
     {
         var L = Handle;
+        var installed = new Dictionary<Type, LuaTypeInfo>();
         foreach (var info in LuaTypeRegistry.All)
         {
             int top = lua_gettop(L);
@@ -533,6 +534,32 @@ public sealed unsafe partial class ScriptVM
             lua_rawgeti(L, RegistryIndex, RidxGlobals);
             lua_pushvalue(L, top + 1);
             SetField(L, lua_gettop(L) - 1, info.Name);
+            lua_settop(L, top);
+            installed[info.Type] = info;
+        }
+        InstallNestedTypes(L, installed);
+    }
+
+    /// <summary>A type nested in another registered type is also a field of the outer type's table,
+    /// as scripts write it: <c>FrameTest.Type.Enable</c>.</summary>
+    private static void InstallNestedTypes(IntPtr L, Dictionary<Type, LuaTypeInfo> installed)
+    {
+        foreach (var info in installed.Values)
+        {
+            if (info.Type.DeclaringType is not { } outerType || !installed.TryGetValue(outerType, out var outer)) continue;
+            int top = lua_gettop(L);
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);  // top+1
+            LuaMarshal.PushString(L, outer.Name);
+            lua_rawget(L, top + 1);                      // top+2 the outer table
+            LuaMarshal.PushString(L, info.Type.Name);
+            bool free = lua_rawget(L, top + 2) == TNil;  // a member of that name keeps it
+            lua_settop(L, top + 2);
+            if (free)
+            {
+                LuaMarshal.PushString(L, info.Name);
+                lua_rawget(L, top + 1);
+                SetField(L, top + 2, info.Type.Name);
+            }
             lua_settop(L, top);
         }
     }
