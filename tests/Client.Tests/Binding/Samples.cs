@@ -151,3 +151,18 @@ public static class SampleExtensions
     [LuaCallable] public static string Shout(this Sample s, string suffix = "!") => s.Name.ToUpperInvariant() + suffix;
     [LuaCallable] public static int Doubled(this int[] values, int index) => values[index] * 2;
 }
+
+// Calls each of the framework's shared callback types once with a known value.
+[LuaType]
+public static class SharedCallbacks
+{
+    [LuaCallable] public static void Action(Client.Library.ActionDelegate d) => d();
+    [LuaCallable] public static void Bool(Client.Library.ActionBoolDelegate d) => d(true);
+    [LuaCallable] public static void Int(Client.Library.ActionIntDelegate d) => d(-7);
+    [LuaCallable] public static void Text(Client.Library.ActionStringDelegate d) => d("text");
+    [LuaCallable] public static void Message(Client.Library.OnMsgReceivedAction d) => d("{\"msg\":1}");
+    [LuaCallable] public static void Progress(Client.Library.progressDelegate d) => d(0.25f);
+    [LuaCallable] public static void Bus(Client.Library.MsgAction d) => d(new Sample("payload"));
+    [LuaCallable] public static void Server(Client.Library.OnServerResponse d) => d([0, 255]);
+    [LuaCallable] public static void Http(Client.Library.OnHttpResponse d) => d(Client.Library.LuaHttpParam.CreateHttpParam([1, 2, 3]));
+}
