@@ -140,6 +140,44 @@ public class BindingCallTests
         Assert.Contains(message, kit.ErrorOf(code));
     }
 
+    [Theory]
+    [InlineData("Calc.Add(2, 3)")]
+    [InlineData("Sample():Add(4, 5, 'extra')")]
+    [InlineData("Calc.Divide(7, 2)")]
+    [InlineData("Calc.Count(1, nil, 'x')")]
+    [InlineData("Calc.Pick(1, 2)")]
+    [InlineData("Calc.Flip()")]
+    [InlineData("Calc.Many(1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19)")]
+    [InlineData("Calc.Many(1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17)")]
+    [InlineData("Calc.Add('x', 1)")]
+    [InlineData("Sample():Add(1)")]
+    [InlineData("Sample.Add()")]
+    [InlineData("Calc.Throw('boom')")]
+    [InlineData("Calc.Pick(true)")]
+    [InlineData("Sample(1, 2, 3)")]
+    [InlineData("Calc.Multiplier()('x', 1)")]
+    [InlineData("Sample().Invisible")]
+    [InlineData("coroutine.wrap(function() local v = Calc.Add(nil, 1) return v end)()")]
+    public void NativeAndLuaTrampolinesAnswerAlike(string expression)
+    {
+        static string Outcome(LuaTestKit kit, string expression)
+        {
+            var r = kit.Run($"return pcall(function()\n local r = table.pack({expression})\n return table.unpack(r, 1, r.n)\n end)", "caller");
+            return string.Join(" | ", r.Select(v => v?.ToString() ?? "nil"));
+        }
+        using var native = new LuaTestKit();
+        using var lua = new LuaTestKit(luaTrampolines: true);
+        Assert.False(lua.VM.NativeTrampolines);
+        Assert.Equal(Outcome(lua, expression), Outcome(native, expression));
+    }
+
+    [Fact]
+    public void TheNativeTrampolineIsUsedWhereItIsBuilt()
+    {
+        using var kit = new LuaTestKit();
+        Assert.Equal(File.Exists(Path.Combine(AppContext.BaseDirectory, "libluatrampoline.so")), kit.VM.NativeTrampolines);
+    }
+
     [Fact]
     public void ClrExceptionBecomesALuaErrorAtTheCallingLine()
     {

@@ -58,6 +58,10 @@ public class Calc
     [LuaCallable] public static int Divide(int a, int b, out int remainder) { remainder = a % b; return a / b; }
 
     [LuaCallable] public static void Throw(string message) => throw new InvalidOperationException(message);
+    [LuaCallable]
+    public static int Many(int a1, int a2, int a3, int a4, int a5, int a6, int a7, int a8, int a9,
+        int a10, int a11, int a12, int a13, int a14, int a15, int a16, int a17, int a18) =>
+        a1 + a2 + a3 + a4 + a5 + a6 + a7 + a8 + a9 + a10 + a11 + a12 + a13 + a14 + a15 + a16 + a17 + a18;
     [LuaCallable] public static object ReflectionBait() => typeof(string);
     [LuaCallable] public static string[] Names() => ["a", "b", "c"];
     [LuaCallable] public static List<Sample> Samples() => [new("x"), new("y")];

@@ -425,9 +425,14 @@ public sealed unsafe partial class ScriptVM
     public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity = -1, int results = -1) =>
         PushWrapped(L, (IntPtr)fn, arity, results);
 
-    /// <summary>Pushes the Lua trampoline in front of a CLR entry.</summary>
+    /// <summary>Pushes the trampoline, native where built, else the Lua one, in front of a CLR entry.</summary>
     private void PushWrapped(IntPtr L, IntPtr fn, int arity, int results)
     {
+        if (NativeTrampolines)
+        {
+            LuaTrampoline.Push(L, fn, arity);
+            return;
+        }
         lua_rawgeti(L, RegistryIndex, _wrapRef);
         lua_pushcfunction(L, fn);
         lua_pushinteger(L, arity);
