@@ -157,6 +157,13 @@ public class BindingCallTests
     [InlineData("Sample(1, 2, 3)")]
     [InlineData("Calc.Multiplier()('x', 1)")]
     [InlineData("Sample().Invisible")]
+    [InlineData("Sample('n').Name, Sample().Fixed, DerivedSample():Extra(), DerivedSample().Counter")]
+    [InlineData("Sample().Broken")]
+    [InlineData("Sample('a').Name, Point(1, 2):Sum(), Sample.New():Add(1, 1)")]
+    [InlineData("Sample()[1]")]
+    [InlineData("Sample()[Sample('key')]")]
+    [InlineData("Calc.Names()[0], Calc.Names().Length")]
+    [InlineData("Calc.Names()[5]")]
     [InlineData("coroutine.wrap(function() local v = Calc.Add(nil, 1) return v end)()")]
     public void NativeAndLuaTrampolinesAnswerAlike(string expression)
     {
@@ -169,6 +176,24 @@ public class BindingCallTests
         using var lua = new LuaTestKit(luaTrampolines: true);
         Assert.False(lua.VM.NativeTrampolines);
         Assert.Equal(Outcome(lua, expression), Outcome(native, expression));
+    }
+
+    [Theory]
+    [InlineData("Calc.Throw('disk full')", "caller:2: disk full")]
+    [InlineData("Sample(1, 2, 3)", "caller:2: no overload of Sample.New takes 3 arguments")]
+    [InlineData("Sample.New(1, 2, 3)", "caller:2: no overload of Sample.New takes 3 arguments")]
+    [InlineData("Calc()", "caller:2: Calc cannot be constructed from scripts")]
+    [InlineData("local v = Sample().Invisible", "caller:2: Sample.Invisible is not callable from scripts")]
+    [InlineData("local v = Sample().Broken", "caller:2: no value yet")]
+    [InlineData("Sample().Fixed = 2", "caller:2: Sample.Fixed is not writable from scripts")]
+    public void ErrorsNameTheScriptsLineUnderEitherTrampoline(string statement, string message)
+    {
+        foreach (bool luaTrampolines in new[] { false, true })
+        {
+            using var kit = new LuaTestKit(luaTrampolines);
+            var r = kit.Run($"local ok, e = pcall(function()\n {statement}\n end) return e", "caller");
+            Assert.StartsWith(message, (string)r[0]!);
+        }
     }
 
     [Fact]

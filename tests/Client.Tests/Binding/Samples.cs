@@ -85,6 +85,7 @@ public class Sample
     [LuaCallable] public int Counter;
     [LuaCallable] public readonly int Born = 1;
     public int Invisible { get; set; } = 5;
+    [LuaCallable] public int Broken => throw new InvalidOperationException("no value yet");
 
     [LuaCallable] public int Add(int a, int b) => a + b;
     [LuaCallable] public Sample Self() => this;
