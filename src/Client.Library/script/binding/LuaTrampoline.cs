@@ -38,29 +38,21 @@ internal static unsafe class LuaTrampoline
     public static bool Available => Call != IntPtr.Zero;
 
     /// <summary>Pushes the native trampoline in front of the entry <paramref name="fn"/>.</summary>
-    public static void Push(IntPtr L, IntPtr fn, int arity)
-    {
-        lua_pushlightuserdata(L, fn);
-        if (arity <= MaxInPlaceArity)
-        {
-            lua_pushcclosure(L, Call, 1);
-            return;
-        }
-        lua_pushlightuserdata(L, arity);
-        lua_pushcclosure(L, CallFixed, 2);
-    }
+    public static void Push(IntPtr L, IntPtr fn, int arity) => PushEntry(L, fn, arity, Call, CallFixed);
 
     /// <summary>Pushes the __call of a type table: its constructor's entry <paramref name="fn"/>, called without the table.</summary>
-    public static void PushConstructor(IntPtr L, IntPtr fn, int arity)
+    public static void PushConstructor(IntPtr L, IntPtr fn, int arity) => PushEntry(L, fn, arity, Construct, Construct);
+
+    private static void PushEntry(IntPtr L, IntPtr fn, int arity, IntPtr inPlace, IntPtr fixedFirst)
     {
         lua_pushlightuserdata(L, fn);
         if (arity <= MaxInPlaceArity)
         {
-            lua_pushcclosure(L, Construct, 1);
+            lua_pushcclosure(L, inPlace, 1);
             return;
         }
         lua_pushlightuserdata(L, arity);
-        lua_pushcclosure(L, Construct, 2);
+        lua_pushcclosure(L, fixedFirst, 2);
     }
 
     /// <summary>Pushes the native __index of an instance type with properties: the methods at
