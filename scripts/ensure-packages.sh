@@ -1,12 +1,14 @@
 # Sourced by the run and test commands: installs the Debian packages the client needs when missing
 # (a virtual display for the window tests and xdotool to press keys in them, Mesa for OpenGL,
-# Latin and Chinese fonts).
+# Latin and Chinese fonts, a C compiler for the Lua binding's native trampoline).
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 [ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need+=(fonts-droid-fallback)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0)
+# A C compiler for the Lua binding's native trampoline (without one the binding falls back to a slower one).
+command -v cc >/dev/null 2>&1 || need+=(gcc libc6-dev)
 if [ ${#need[@]} -gt 0 ]; then
   sudo_cmd=""
   [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"

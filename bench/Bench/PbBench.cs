@@ -24,7 +24,7 @@ public sealed class PbBench : BenchCase
         end
         local totals = {}
         for i = 1, 8 do totals["k" .. i] = i * 11 end
-        bag = { owner = 42, title = "背包 bag of things", items = items, totals = totals, blob = string.rep("x", 300) }
+        bag = { owner = 42, title = "背包 bag of things", items = items, totals = totals, blob = string.rep("x", 417) }
         encoded = pb.encode(".bench.Bag", bag)
         function loop_encode(n) local e, s = pb.encode, nil for i = 1, n do s = e(".bench.Bag", bag) end return #s end
         function loop_decode(n) local d, t = pb.decode, nil for i = 1, n do t = d(".bench.Bag", encoded) end return t.owner end

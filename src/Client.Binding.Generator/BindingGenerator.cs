@@ -411,7 +411,8 @@ namespace Client.Binding.Generator
 
             body.Append("        ").Append(Uco).Append('\n');
             body.Append($"        private static int {entry}(global::System.IntPtr L)\n        {{\n            try\n            {{\n");
-            // A fixed-arity entry never looks at the count: its Lua trampoline passes exactly that many.
+            // A fixed-arity entry never looks at the count: it reads its arguments by index, and a missing one
+            // reads as none (the native trampoline) or nil (the Lua one), both taken as nil.
             body.Append(arity >= 0 ? "                const int top = 0;\n" : $"                int top = {Api}.lua_gettop(L);\n");
             body.Append(needsVM ? "                var vm = global::Client.Library.Binding.ScriptVM.FromState(L);\n" : "                global::Client.Library.Binding.ScriptVM vm = null;\n");
             if (single != null)

@@ -140,6 +140,69 @@ public class BindingCallTests
         Assert.Contains(message, kit.ErrorOf(code));
     }
 
+    [Theory]
+    [InlineData("Calc.Add(2, 3)")]
+    [InlineData("Sample():Add(4, 5, 'extra')")]
+    [InlineData("Calc.Divide(7, 2)")]
+    [InlineData("Calc.Count(1, nil, 'x')")]
+    [InlineData("Calc.Pick(1, 2)")]
+    [InlineData("Calc.Flip()")]
+    [InlineData("Calc.Many(1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19)")]
+    [InlineData("Calc.Many(1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17)")]
+    [InlineData("Calc.Add('x', 1)")]
+    [InlineData("Sample():Add(1)")]
+    [InlineData("Sample.Add()")]
+    [InlineData("Calc.Throw('boom')")]
+    [InlineData("Calc.Pick(true)")]
+    [InlineData("Sample(1, 2, 3)")]
+    [InlineData("Calc.Multiplier()('x', 1)")]
+    [InlineData("Sample().Invisible")]
+    [InlineData("Sample('n').Name, Sample().Fixed, DerivedSample():Extra(), DerivedSample().Counter")]
+    [InlineData("Sample().Broken")]
+    [InlineData("Sample('a').Name, Point(1, 2):Sum(), Sample.New():Add(1, 1)")]
+    [InlineData("Sample()[1]")]
+    [InlineData("Sample()[Sample('key')]")]
+    [InlineData("Calc.Names()[0], Calc.Names().Length")]
+    [InlineData("Calc.Names()[5]")]
+    [InlineData("coroutine.wrap(function() local v = Calc.Add(nil, 1) return v end)()")]
+    public void NativeAndLuaTrampolinesAnswerAlike(string expression)
+    {
+        static string Outcome(LuaTestKit kit, string expression)
+        {
+            var r = kit.Run($"return pcall(function()\n local r = table.pack({expression})\n return table.unpack(r, 1, r.n)\n end)", "caller");
+            return string.Join(" | ", r.Select(v => v?.ToString() ?? "nil"));
+        }
+        using var native = new LuaTestKit();
+        using var lua = new LuaTestKit(luaTrampolines: true);
+        Assert.False(lua.VM.NativeTrampolines);
+        Assert.Equal(Outcome(lua, expression), Outcome(native, expression));
+    }
+
+    [Theory]
+    [InlineData("Calc.Throw('disk full')", "caller:2: disk full")]
+    [InlineData("Sample(1, 2, 3)", "caller:2: no overload of Sample.New takes 3 arguments")]
+    [InlineData("Sample.New(1, 2, 3)", "caller:2: no overload of Sample.New takes 3 arguments")]
+    [InlineData("Calc()", "caller:2: Calc cannot be constructed from scripts")]
+    [InlineData("local v = Sample().Invisible", "caller:2: Sample.Invisible is not callable from scripts")]
+    [InlineData("local v = Sample().Broken", "caller:2: no value yet")]
+    [InlineData("Sample().Fixed = 2", "caller:2: Sample.Fixed is not writable from scripts")]
+    public void ErrorsNameTheScriptsLineUnderEitherTrampoline(string statement, string message)
+    {
+        foreach (bool luaTrampolines in new[] { false, true })
+        {
+            using var kit = new LuaTestKit(luaTrampolines);
+            var r = kit.Run($"local ok, e = pcall(function()\n {statement}\n end) return e", "caller");
+            Assert.StartsWith(message, (string)r[0]!);
+        }
+    }
+
+    [Fact]
+    public void TheNativeTrampolineIsUsedWhereItIsBuilt()
+    {
+        using var kit = new LuaTestKit();
+        Assert.Equal(File.Exists(Path.Combine(AppContext.BaseDirectory, "libluatrampoline.so")), kit.VM.NativeTrampolines);
+    }
+
     [Fact]
     public void ClrExceptionBecomesALuaErrorAtTheCallingLine()
     {

@@ -116,6 +116,22 @@ public class DelegateAndBytesTests
         Assert.Equal([true, "ababab", true, false, "payload", 42], r);
     }
 
+    [Theory]
+    [InlineData("Action", "function() got = 'called' end", "called")]
+    [InlineData("Bool", "function(v) got = tostring(v) end", "true")]
+    [InlineData("Int", "function(v) got = math.type(v) .. v end", "integer-7")]
+    [InlineData("Text", "function(t) got = t end", "text")]
+    [InlineData("Message", "function(m) got = m end", "{\"msg\":1}")]
+    [InlineData("Progress", "function(p) got = math.type(p) .. p end", "float0.25")]
+    [InlineData("Bus", "function(info) got = info.Name end", "payload")]
+    [InlineData("Server", "function(b) got = type(b) .. #b .. ':' .. b:byte(2) end", "string2:255")]
+    [InlineData("Http", "function(p) got = #p.bytes end", "3")]
+    public void LuaFunctionsServeTheFrameworksCallbackTypes(string member, string function, string expected)
+    {
+        using var kit = new LuaTestKit();
+        Assert.Equal(expected, kit.Run($"local got SharedCallbacks.{member}({function}) return tostring(got)")[0]);
+    }
+
     [Fact]
     public void LuaErrorInsideADelegateIsLoggedAndTheClrCallerGoesOn()
     {

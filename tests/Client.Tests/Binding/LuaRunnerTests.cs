@@ -40,10 +40,15 @@ public sealed class LuaRunnerTests : IDisposable
             local h = require('helper')
             print(arg[0], arg[1], arg[2], #arg, select('#', ...), type(arg[-1]))
             print(h.greet(...), require('pkg.inner'), Calc == nil, os.execute == nil)
+            local pb = require('pb')
+            assert(pb.load(require('pb.io').read('hello.pb')))
+            print(pb.decode('Hello', pb.encode('Hello', { name = 'pb' })).name, MsgCenter ~= nil, io == nil)
             """);
+        Write("hello.proto", "syntax = \"proto3\";\nmessage Hello { string name = 1; }\n");
+        File.WriteAllBytes(Path.Combine(_dir, "hello.pb"), ContentBuilder.Protoc.Compile(Path.Combine(_dir, "hello.proto"), _dir));
         var (code, stdout, stderr) = Run("main.lua", "one", "two words");
         Assert.True(code == 0, stderr);
-        Assert.Equal(["main.lua\tone\ttwo words\t2\t2\tstring", "hi one\tinner\ttrue\ttrue"],
+        Assert.Equal(["main.lua\tone\ttwo words\t2\t2\tstring", "hi one\tinner\ttrue\ttrue", "pb\ttrue\ttrue"],
             stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 

@@ -5,7 +5,9 @@ namespace Client.Tests.Binding;
 /// <summary>A fresh VM per test, with helpers to run snippets and read their results.</summary>
 public sealed class LuaTestKit : IDisposable
 {
-    public ScriptVM VM { get; } = new();
+    public LuaTestKit(bool luaTrampolines = false) => VM = new ScriptVM(new ScriptVMOptions { LuaTrampolines = luaTrampolines });
+
+    public ScriptVM VM { get; }
 
     /// <summary>Runs a chunk that must succeed and returns its results.</summary>
     public object?[] Run(string code, string chunk = "test")

@@ -58,6 +58,10 @@ public class Calc
     [LuaCallable] public static int Divide(int a, int b, out int remainder) { remainder = a % b; return a / b; }
 
     [LuaCallable] public static void Throw(string message) => throw new InvalidOperationException(message);
+    [LuaCallable]
+    public static int Many(int a1, int a2, int a3, int a4, int a5, int a6, int a7, int a8, int a9,
+        int a10, int a11, int a12, int a13, int a14, int a15, int a16, int a17, int a18) =>
+        a1 + a2 + a3 + a4 + a5 + a6 + a7 + a8 + a9 + a10 + a11 + a12 + a13 + a14 + a15 + a16 + a17 + a18;
     [LuaCallable] public static object ReflectionBait() => typeof(string);
     [LuaCallable] public static string[] Names() => ["a", "b", "c"];
     [LuaCallable] public static List<Sample> Samples() => [new("x"), new("y")];
@@ -81,6 +85,7 @@ public class Sample
     [LuaCallable] public int Counter;
     [LuaCallable] public readonly int Born = 1;
     public int Invisible { get; set; } = 5;
+    [LuaCallable] public int Broken => throw new InvalidOperationException("no value yet");
 
     [LuaCallable] public int Add(int a, int b) => a + b;
     [LuaCallable] public Sample Self() => this;
@@ -150,4 +155,19 @@ public static class SampleExtensions
 {
     [LuaCallable] public static string Shout(this Sample s, string suffix = "!") => s.Name.ToUpperInvariant() + suffix;
     [LuaCallable] public static int Doubled(this int[] values, int index) => values[index] * 2;
+}
+
+// Calls each of the framework's shared callback types once with a known value.
+[LuaType]
+public static class SharedCallbacks
+{
+    [LuaCallable] public static void Action(Client.Library.ActionDelegate d) => d();
+    [LuaCallable] public static void Bool(Client.Library.ActionBoolDelegate d) => d(true);
+    [LuaCallable] public static void Int(Client.Library.ActionIntDelegate d) => d(-7);
+    [LuaCallable] public static void Text(Client.Library.ActionStringDelegate d) => d("text");
+    [LuaCallable] public static void Message(Client.Library.OnMsgReceivedAction d) => d("{\"msg\":1}");
+    [LuaCallable] public static void Progress(Client.Library.progressDelegate d) => d(0.25f);
+    [LuaCallable] public static void Bus(Client.Library.MsgAction d) => d(new Sample("payload"));
+    [LuaCallable] public static void Server(Client.Library.OnServerResponse d) => d([0, 255]);
+    [LuaCallable] public static void Http(Client.Library.OnHttpResponse d) => d(Client.Library.LuaHttpParam.CreateHttpParam([1, 2, 3]));
 }

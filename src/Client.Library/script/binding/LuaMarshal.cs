@@ -37,7 +37,7 @@ public static unsafe class LuaMarshal
 
     public static int ArgError(IntPtr L, int index, int shown, string function, string expected)
     {
-        int t = lua_type(L, index);
+        int t = TypeSeen(L, index);
         string got = TypeName(t);
         if (t == TNumber) got += " " + NumberText(L, index);
         return Fail(L, $"bad argument #{shown} to '{function}' ({expected} expected, got {got})");
@@ -49,9 +49,17 @@ public static unsafe class LuaMarshal
     public static int NoOverload(IntPtr L, string type, string function, int count) =>
         Fail(L, $"no overload of {type}.{function} takes {count} argument{(count == 1 ? "" : "s")} of those types");
 
+    /// <summary>The type of an argument as the script passed it: one missing at the end reads as none under
+    /// the native trampoline and as nil under the Lua one, and is shown as nil either way.</summary>
+    private static int TypeSeen(IntPtr L, int index)
+    {
+        int t = lua_type(L, index);
+        return t == TNone ? TNil : t;
+    }
+
     private static string DescribeSelf(IntPtr L)
     {
-        int t = lua_type(L, 1);
+        int t = TypeSeen(L, 1);
         if (t == TUserdata && ScriptVM.FromState(L).TryGetObject(L, 1, out var o) && o != null)
             return LuaTypeRegistry.ChainOf(o.GetType()) is [var first, ..] ? first.Name : o.GetType().Name;
         return TypeName(t);

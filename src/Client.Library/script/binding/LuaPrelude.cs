@@ -97,11 +97,8 @@ local function call(ctor)
   if type(ctor) == "string" then
     return function() error(ctor .. " cannot be constructed from scripts", 2) end
   end
-  return function(_, ...)
-    local r, e = ctor(...)
-    if r == E then error(e, 2) end
-    return r
-  end
+  -- A tail call: the constructor's trampoline takes this frame's place, so its errors name the script's line.
+  return function(_, ...) return ctor(...) end
 end
 
 local function msgh(e)

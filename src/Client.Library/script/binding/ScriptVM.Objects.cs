@@ -367,7 +367,9 @@ public sealed unsafe partial class ScriptVM
         lua_newtable(L); // metatable top+4
         IntPtr getItem = isList ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListGetEntry : IntPtr.Zero;
         IntPtr setItem = isList ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListSetEntry : IntPtr.Zero;
-        CallHelper(L, _indexRef, top + 1, top + 2, tname, getItem);
+        // Lists keep the Lua lookup for their integer keys; other types with properties use the native one.
+        if (anyGetter && !isList && NativeTrampolines) LuaTrampoline.PushIndex(L, top + 1, top + 2, tname);
+        else CallHelper(L, _indexRef, top + 1, top + 2, tname, getItem);
         SetField(L, top + 4, "__index");
         CallHelper(L, _newindexRef, top + 3, 0, tname, setItem);
         SetField(L, top + 4, "__newindex");
@@ -425,9 +427,14 @@ public sealed unsafe partial class ScriptVM
     public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arity = -1, int results = -1) =>
         PushWrapped(L, (IntPtr)fn, arity, results);
 
-    /// <summary>Pushes the Lua trampoline in front of a CLR entry.</summary>
+    /// <summary>Pushes the trampoline, native where built, else the Lua one, in front of a CLR entry.</summary>
     private void PushWrapped(IntPtr L, IntPtr fn, int arity, int results)
     {
+        if (NativeTrampolines)
+        {
+            LuaTrampoline.Push(L, fn, arity);
+            return;
+        }
         lua_rawgeti(L, RegistryIndex, _wrapRef);
         lua_pushcfunction(L, fn);
         lua_pushinteger(L, arity);
@@ -515,9 +522,17 @@ public sealed unsafe partial class ScriptVM
                     lua_pushvalue(L, -1);
                     SetField(L, top + 1, "New");
                 }
-                lua_rawgeti(L, RegistryIndex, _callRef);
-                lua_insert(L, -2);
-                CallSetup(L, 1);
+                if (NativeTrampolines)
+                {
+                    lua_settop(L, -2);
+                    LuaTrampoline.PushConstructor(L, ctor.Function, ctor.Arity);
+                }
+                else
+                {
+                    lua_rawgeti(L, RegistryIndex, _callRef);
+                    lua_insert(L, -2);
+                    CallSetup(L, 1);
+                }
                 SetField(L, top + 4, "__call");
             }
             else

@@ -25,6 +25,9 @@ public sealed class ScriptVMOptions
 
     /// <summary>Registers built-in modules (package.preload) once the VM is up.</summary>
     public Action<ScriptVM>? BuiltIns { get; init; }
+
+    /// <summary>Keeps the Lua-side trampolines even where the native one is built (tests compare the two).</summary>
+    internal bool LuaTrampolines { get; init; }
 }
 
 /// <summary>The failure of a call from C# into Lua.</summary>
@@ -81,6 +84,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>Whether calls into C# go through the native trampoline rather than the Lua-side one.</summary>
+    public bool NativeTrampolines => !_options.LuaTrampolines && LuaTrampoline.Available;
+
     /// <summary>The VM that owns a Lua thread (main thread or coroutine); KeraLua keeps a handle to its
     /// state object in the thread's extra space, which coroutines inherit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -94,7 +100,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
 
     private static IntPtr _libHandle;
 
-    private static IntPtr NativeExport(string name)
+    internal static IntPtr NativeExport(string name)
     {
         if (_libHandle == IntPtr.Zero)
             _libHandle = NativeLibrary.Load("lua54", typeof(ScriptVM).Assembly, null);

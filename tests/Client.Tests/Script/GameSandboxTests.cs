@@ -1,0 +1,51 @@
+using Engine;
+
+namespace Client.Tests.Script;
+
+/// <summary>The game's own VM, with every framework type and the pb modules, against scripts that try to get out.</summary>
+public class GameSandboxTests : ScriptTest
+{
+    private const string Escape = "/tmp/game-sandbox-escape";
+
+    [Theory]
+    [InlineData("os.execute('touch " + Escape + "')")]
+    [InlineData("io.popen('touch " + Escape + "')")]
+    [InlineData("package.loadlib('libc.so.6', 'system')")]
+    [InlineData("package.cpath = '/usr/lib/x86_64-linux-gnu/?.so' require('liblua5.4')")]
+    [InlineData("assert(require('pb.io').read('/etc/passwd'))")]
+    [InlineData("assert(require('pb.io').read('../streaming/lua/secret.lua'))")]
+    [InlineData("assert(require('pb.io').dump('" + Escape + "', 'x'))")]
+    [InlineData("ConfigUtil.instance:GetType()")]
+    [InlineData("MsgCenter.instance:GetType()")]
+    [InlineData("LuaHelper.instance:readFile('secret.lua')")]
+    [InlineData("RSADecoder.instance:Decode('x')")]
+    [InlineData("Debuger.Log('x')")]
+    [InlineData("luanet.import_type('System.IO.File')")]
+    public void HostileScriptsFindNoWayOut(string attempt)
+    {
+        Script("secret.lua", "return 'secret'");
+        var r = Lua.VM.DoString("local ok, e = pcall(function() " + attempt + " end) return ok, tostring(e)", "hostile", null, out var results);
+
+        Assert.True(r, Lua.VM.LastError?.ToString());
+        Assert.Equal(false, results[0]);
+        Assert.False(File.Exists(Escape));
+    }
+
+    [Fact]
+    public void ProtocolFilesGoOnlyToThePersistentAndTemporaryFolders()
+    {
+        Directory.CreateDirectory(AppPaths.temporaryCachePath);
+        var r = Lua.VM.DoString($$"""
+            local io = require "pb.io"
+            assert(io.dump("saved.bin", "\0\1"))
+            assert(io.dump("{{Path.Combine(AppPaths.temporaryCachePath, "t.bin")}}", "t"))
+            return io.read("saved.bin"), io.read("{{Path.Combine(AppPaths.temporaryCachePath, "t.bin")}}"), select(2, io.read("../data.bin"))
+            """, "io", null, out var results);
+
+        Assert.True(r, Lua.VM.LastError?.ToString());
+        Assert.Equal(new byte[] { 0, 1 }, File.ReadAllBytes(Path.Combine(AppPaths.persistentDataPath, "saved.bin")));
+        Assert.Equal("\0\u0001", results[0]);
+        Assert.Equal("t", results[1]);
+        Assert.Equal("../data.bin: access denied", results[2]);
+    }
+}
