@@ -1,60 +1,25 @@
-using Engine;
+using Engine.Testing;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Engine.Tests;
 
 /// <summary>A fresh headless world on a fake clock for each test.</summary>
-public abstract class WorldTest : IDisposable
-{
-    protected readonly FakeClock Clock = new();
-    protected readonly LogCapture Logs;
-
-    protected WorldTest()
-    {
-        Log.ConsoleEnabled = false;
-        FrameLoop.Reset(Clock);
-        Logs = Log.Capture();
-    }
-
-    /// <summary>Advances the clock and runs one frame.</summary>
-    protected void Frame(double seconds = 1.0 / 60)
-    {
-        Clock.Advance(seconds);
-        FrameLoop.Step();
-    }
-
-    public virtual void Dispose()
-    {
-        Logs.Dispose();
-        FrameLoop.Reset();
-    }
-}
+public abstract class WorldTest : EngineWorldTest;
 
 /// <summary>A world whose application folders are fresh temporary folders, removed afterwards.</summary>
 public abstract class FolderTest : WorldTest
 {
-    protected readonly string Dir = Directory.CreateTempSubdirectory("engine-test-").FullName;
+    private readonly TestFolders _folders;
 
-    protected FolderTest()
-    {
-        AppPaths.persistentDataPath = Path.Combine(Dir, "data");
-        AppPaths.streamingAssetsPath = Path.Combine(Dir, "streaming");
-        AppPaths.temporaryCachePath = Path.Combine(Dir, "temp");
-        Directory.CreateDirectory(AppPaths.streamingAssetsPath);
-        Prefs.Reload();
-    }
+    // Made after the base world, which points the folders at its own defaults first.
+    protected FolderTest() => _folders = new TestFolders();
+
+    protected string Dir => _folders.Dir;
 
     public override void Dispose()
     {
-        Prefs.Reload();
-        AppPaths.Reset();
-        SystemInfo.Reset();
-        Network.Reset();
-        BuiltinResources.ClearOverrides();
-        BuiltinResources.Unload();
-        WebRequest.ResetConnections();
-        Directory.Delete(Dir, recursive: true);
+        _folders.Dispose();
         base.Dispose();
     }
 }

@@ -1,17 +1,8 @@
 using Client.Library;
 using Engine;
+using Engine.Testing;
 
 namespace Client.Tests.Script;
-
-/// <summary>A fact that is skipped, saying why, when no X display is there to open a window on.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no DISPLAY: the window test needs an X display (run it under xvfb-run)";
-    }
-}
 
 public sealed class ScreenShotWindowTests : FolderTest
 {
