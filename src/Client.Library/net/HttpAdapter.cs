@@ -207,12 +207,10 @@ public class HttpAdapter : Behaviour
         else body = request.Length == 0 ? GameMessageFormat.EmptyBody.ToArray() : [0, .. request];
 
         var post = SysDelegate.wwwPost ?? throw new InvalidOperationException("no web request hook is installed");
-        var map = new Dictionary<string, string>(headers.Count);
-        foreach (var (name, value) in headers) map[name] = value;
-        return post(serverURL, body, map);
+        return post(serverURL, body, new Dictionary<string, string>(headers));
     }
 
-    // Steps 5 to 8: classify, act on the code's class, deliver, hide the busy indicator.
+    // Classifies the reply, acts on its code, delivers and hides the busy indicator.
     private void Finish(string url, bool timedOut, AbstractWWWAdapter? www, byte[]? key, OnRequestDone completion, bool showLoading, bool retry)
     {
         ReplyResult result;
