@@ -311,9 +311,8 @@ public class RawTCP
         {
             try
             {
-                var state = connect.state;
-                if (state is ConnectState.ToClose or ConnectState.Closed) return;
-                if (state == ConnectState.ToConnect) continue;
+                // Started once connected: any other state is a close.
+                if (connect.state != ConnectState.Connected) return;
 
                 Message message;
                 lock (inMsg)
@@ -364,9 +363,7 @@ public class RawTCP
         {
             try
             {
-                var state = connect.state;
-                if (state is ConnectState.ToClose or ConnectState.Closed) return;
-                if (state != ConnectState.Connected) continue;
+                if (connect.state != ConnectState.Connected) return;
 
                 if (phase == ReadState.ReadHead)
                 {
