@@ -333,7 +333,7 @@ public class HttpAdapter : Behaviour
     // Any fault inside an exchange: logged, the busy indicator hidden, a plain warning, a failure delivered.
     private void ErrorPath(Exception e, OnRequestDone completion, bool showLoading)
     {
-        Log.Error(e.Message + " | " + e.StackTrace);
+        LogFault(e);
         try
         {
             HideLoading(showLoading);
@@ -341,7 +341,7 @@ public class HttpAdapter : Behaviour
         }
         catch (Exception inner)
         {
-            Log.Error(inner.Message + " | " + inner.StackTrace);
+            LogFault(inner);
         }
         try
         {
@@ -350,9 +350,11 @@ public class HttpAdapter : Behaviour
         catch (Exception inner)
         {
             // The gate is already free: its completion clears the flag before anything can throw.
-            Log.Error(inner.Message + " | " + inner.StackTrace);
+            LogFault(inner);
         }
     }
+
+    private static void LogFault(Exception e) => Log.Error(e.Message + " | " + e.StackTrace);
 
     private void HideLoading(bool showLoading)
     {
