@@ -1,4 +1,3 @@
-using System.Text;
 using Client.Library;
 using Client.Library.Net;
 using Engine;
@@ -27,7 +26,6 @@ public class VertxBehaviour : Behaviour
     private int pingMilliSec;
     private string host = "";
     private OnRetryAction? onRetry;
-    private readonly Encoding utf8 = new UTF8Encoding(false);
     // Ticks of 100 ns on the engine's real-time clock; negative while the heartbeat is off.
     private long lastPing = -1;
     private bool destroyed;
@@ -231,7 +229,7 @@ public class VertxBehaviour : Behaviour
         return new RawTCP(host, port, bufSize, timeoutMilliSec, idleMilliSec, LinkOptions);
     }
 
-    private void Queue(BridgeMsg message) => tcp?.SendAsync(utf8.GetBytes(message.ToJson()));
+    private void Queue(BridgeMsg message) => tcp?.SendAsync(message.ToUtf8());
 
     private static void Call(Action callback)
     {
