@@ -112,11 +112,9 @@ public class Text : Graphic
     }
 
     private static bool Same(in TextSettings a, in TextSettings b) =>
-        ReferenceEquals(a.Text, b.Text) || a.Text == b.Text
-            ? ReferenceEquals(a.Font, b.Font) && a.FontSize == b.FontSize && a.LineSpacing == b.LineSpacing && a.RichText == b.RichText
-              && a.Alignment == b.Alignment && a.HorizontalOverflow == b.HorizontalOverflow && a.VerticalOverflow == b.VerticalOverflow
-              && a.Extents == b.Extents
-            : false;
+        a.Text == b.Text && ReferenceEquals(a.Font, b.Font) && a.FontSize == b.FontSize && a.LineSpacing == b.LineSpacing
+        && a.RichText == b.RichText && a.Alignment == b.Alignment && a.HorizontalOverflow == b.HorizontalOverflow
+        && a.VerticalOverflow == b.VerticalOverflow && a.Extents == b.Extents;
 
     /// <summary>The largest size from min to max at which the whole text fits the rect.</summary>
     private float BestFitSize(TextSettings s)
