@@ -50,28 +50,19 @@ public class Text : Graphic
     public float layoutFontSize { get; private set; }
 
     /// <summary>Width of the text on one line per paragraph, without wrapping.</summary>
-    public float preferredWidth
-    {
-        get
-        {
-            var s = Settings(rectTransform.rect.size, fontSize);
-            s.HorizontalOverflow = HorizontalWrapMode.Overflow;
-            s.VerticalOverflow = VerticalWrapMode.Overflow;
-            _measure.Build(s);
-            return _measure.Width;
-        }
-    }
+    public float preferredWidth => Measure(unwrapped: true).Width;
 
     /// <summary>Height of the text wrapped at the rect's width.</summary>
-    public float preferredHeight
+    public float preferredHeight => Measure(unwrapped: false).Height;
+
+    /// <summary>Lays the text out without a height limit (and, when unwrapped, without a width limit).</summary>
+    private TextLayout Measure(bool unwrapped)
     {
-        get
-        {
-            var s = Settings(rectTransform.rect.size, fontSize);
-            s.VerticalOverflow = VerticalWrapMode.Overflow;
-            _measure.Build(s);
-            return _measure.Height;
-        }
+        var s = Settings(rectTransform.rect.size, fontSize);
+        if (unwrapped) s.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        _measure.Build(s);
+        return _measure;
     }
 
     /// <summary>The current layout (positions relative to the rect's top-left corner, y down).</summary>
