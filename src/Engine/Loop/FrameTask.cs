@@ -160,6 +160,8 @@ public sealed class FrameTask
 internal sealed class TaskRunner
 {
     private readonly List<FrameTask> _tasks = [];
+    // The batch list is kept between frames; a nested step (a task stepping the loop) takes its own.
+    private List<FrameTask>? _spare = [];
 
     public FrameTask Start(Behaviour owner, IEnumerator<object?> routine)
     {
@@ -189,29 +191,31 @@ internal sealed class TaskRunner
 
     public int Count => _tasks.Count;
 
-    public void StepFrame()
-    {
-        var batch = _tasks.ToArray();
-        foreach (var t in batch)
-        {
-            if (!t.IsRunning || t.AtEndOfFrame) continue;
-            if (!t.Owner.isActiveAndEnabled) { t.Stop(); continue; }
-            // A task already stepped this frame (started during it) resumes next frame.
-            if (t.LastStepFrame == Time.frameCount) continue;
-            if (t.Ready()) t.Step();
-        }
-        _tasks.RemoveAll(t => !t.IsRunning);
-    }
+    public void StepFrame() => StepAll(endOfFrame: false);
 
-    public void StepEndOfFrame()
+    public void StepEndOfFrame() => StepAll(endOfFrame: true);
+
+    private void StepAll(bool endOfFrame)
     {
-        var batch = _tasks.ToArray();
-        foreach (var t in batch)
+        var batch = _spare ?? [];
+        _spare = null;
+        batch.AddRange(_tasks);
+        try
         {
-            if (!t.IsRunning || !t.AtEndOfFrame) continue;
-            t.AtEndOfFrame = false;
-            if (!t.Owner.isActiveAndEnabled) { t.Stop(); continue; }
-            t.Step();
+            foreach (var t in batch)
+            {
+                if (!t.IsRunning || t.AtEndOfFrame != endOfFrame) continue;
+                if (endOfFrame) t.AtEndOfFrame = false;
+                if (!t.Owner.isActiveAndEnabled) { t.Stop(); continue; }
+                if (endOfFrame) t.Step();
+                // A task already stepped this frame (started during it) resumes next frame.
+                else if (t.LastStepFrame != Time.frameCount && t.Ready()) t.Step();
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _spare = batch;
         }
         _tasks.RemoveAll(t => !t.IsRunning);
     }

@@ -80,9 +80,12 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    internal Canvas? ParentCanvas()
+    internal Canvas? ParentCanvas() => NearestAt(transform.parent);
+
+    /// <summary>The nearest enabled canvas at or above <paramref name="from"/>.</summary>
+    internal static Canvas? NearestAt(Transform? from)
     {
-        for (var t = transform.parent; t != null; t = t.parent)
+        for (var t = from; t != null; t = t.parent)
         {
             var c = t.gameObject.GetComponent<Canvas>();
             if (c != null && c.isActiveAndEnabled) return c;

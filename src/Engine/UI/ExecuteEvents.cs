@@ -59,8 +59,10 @@ public static class ExecuteEvents
 
     public static bool CanHandle<T>(SceneObject obj) where T : class, IEventSystemHandler
     {
-        foreach (var c in obj.Components)
-            if (c is T && Receives(c)) return true;
+        // Indexed: a foreach over the list interface allocates, and this runs for each ancestor of a press or scroll.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T && Receives(components[i])) return true;
         return false;
     }
 

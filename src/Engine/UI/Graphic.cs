@@ -19,18 +19,7 @@ public abstract class Graphic : Behaviour
     public RectTransform rectTransform => gameObject.EnsureRectTransform();
 
     /// <summary>The nearest enabled canvas at or above this graphic.</summary>
-    public Canvas? canvas
-    {
-        get
-        {
-            for (var t = transform; t != null; t = t.parent)
-            {
-                var c = t.gameObject.GetComponent<Canvas>();
-                if (c != null && c.isActiveAndEnabled) return c;
-            }
-            return null;
-        }
-    }
+    public Canvas? canvas => Canvas.NearestAt(transform);
 
     /// <summary>Place in the last draw walk (0 is drawn first); -1 when not drawn.</summary>
     public int depth { get; internal set; } = -1;

@@ -50,28 +50,19 @@ public class Text : Graphic
     public float layoutFontSize { get; private set; }
 
     /// <summary>Width of the text on one line per paragraph, without wrapping.</summary>
-    public float preferredWidth
-    {
-        get
-        {
-            var s = Settings(rectTransform.rect.size, fontSize);
-            s.HorizontalOverflow = HorizontalWrapMode.Overflow;
-            s.VerticalOverflow = VerticalWrapMode.Overflow;
-            _measure.Build(s);
-            return _measure.Width;
-        }
-    }
+    public float preferredWidth => Measure(unwrapped: true).Width;
 
     /// <summary>Height of the text wrapped at the rect's width.</summary>
-    public float preferredHeight
+    public float preferredHeight => Measure(unwrapped: false).Height;
+
+    /// <summary>Lays the text out without a height limit (and, when unwrapped, without a width limit).</summary>
+    private TextLayout Measure(bool unwrapped)
     {
-        get
-        {
-            var s = Settings(rectTransform.rect.size, fontSize);
-            s.VerticalOverflow = VerticalWrapMode.Overflow;
-            _measure.Build(s);
-            return _measure.Height;
-        }
+        var s = Settings(rectTransform.rect.size, fontSize);
+        if (unwrapped) s.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        _measure.Build(s);
+        return _measure;
     }
 
     /// <summary>The current layout (positions relative to the rect's top-left corner, y down).</summary>
@@ -112,11 +103,9 @@ public class Text : Graphic
     }
 
     private static bool Same(in TextSettings a, in TextSettings b) =>
-        ReferenceEquals(a.Text, b.Text) || a.Text == b.Text
-            ? ReferenceEquals(a.Font, b.Font) && a.FontSize == b.FontSize && a.LineSpacing == b.LineSpacing && a.RichText == b.RichText
-              && a.Alignment == b.Alignment && a.HorizontalOverflow == b.HorizontalOverflow && a.VerticalOverflow == b.VerticalOverflow
-              && a.Extents == b.Extents
-            : false;
+        a.Text == b.Text && ReferenceEquals(a.Font, b.Font) && a.FontSize == b.FontSize && a.LineSpacing == b.LineSpacing
+        && a.RichText == b.RichText && a.Alignment == b.Alignment && a.HorizontalOverflow == b.HorizontalOverflow
+        && a.VerticalOverflow == b.VerticalOverflow && a.Extents == b.Extents;
 
     /// <summary>The largest size from min to max at which the whole text fits the rect.</summary>
     private float BestFitSize(TextSettings s)
