@@ -69,9 +69,10 @@ public sealed partial class ObjectCache
     private IEnumerator autoGC()
     {
         lastClearTime = Time.realtimeSinceStartup;
+        var wait = new WaitForSeconds(5f);
         while (true)
         {
-            yield return new WaitForSeconds(5f);
+            yield return wait;
             if (!enabled) yield break;
             var now = Time.realtimeSinceStartup;
             var apply = enableAutoGC && !isInChaching && canGC
