@@ -19,7 +19,6 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
 
     private readonly Dictionary<string, CachedBundleInfo> _haveLoadedBundleDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _bundleMappingDict = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<(string Name, string Path)> _assetMappingArray = [];
     private readonly Dictionary<string, string[]> _bundleDependencyInfoCaches = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _loadingBundles = new(StringComparer.Ordinal);
     private string[] _singleBuildBundleDirs = [];
@@ -96,16 +95,14 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
     /// <summary>Lines split at CR LF only; the first line of a name wins (names compared without case).</summary>
     internal void SetAssetMapping(string text)
     {
-        _assetMappingArray.Clear();
+        _bundleMappingDict.Clear();
         foreach (var line in text.Split(ResourceSettings.LINE_SPERATOR))
         {
             if (line.Length == 0) continue;
             var fields = line.Split(',');
             if (fields.Length < 2) continue;
-            _assetMappingArray.Add((fields[0], fields[1]));
+            _bundleMappingDict.TryAdd(fields[0], fields[1]);
         }
-        _bundleMappingDict.Clear();
-        foreach (var (name, path) in _assetMappingArray) _bundleMappingDict.TryAdd(name, path);
     }
 
     internal void SetSingleBuildDirs(params string[] dirs) => _singleBuildBundleDirs = dirs;
@@ -155,7 +152,7 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
         var names = new List<string>();
         if (ResourceSettings.IsSafeBundleName(bundleName))
         {
-            names.AddRange(Dependencies(bundleName).Where(d => ResourceSettings.IsSafeBundleName(d.ToLowerInvariant())).Select(d => d.ToLowerInvariant()));
+            names.AddRange(Dependencies(bundleName).Select(d => d.ToLowerInvariant()).Where(ResourceSettings.IsSafeBundleName));
             names.Add(bundleName);
         }
         else if (bundleName.Length == 0) Log.Error("LoadBundle: no bundle name (the asset maps to no bundle)");
@@ -321,7 +318,6 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
         _luaBundle = _pbBundle = null;
         _haveLoadedBundleDict.Clear();
         _bundleMappingDict.Clear();
-        _assetMappingArray.Clear();
         _bundleDependencyInfoCaches.Clear();
     }
 
