@@ -110,7 +110,7 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
     /// <summary>An asset of a bundle by its path "Sources/Product/.../name.ext" (the short name is the last segment up to its last ".").</summary>
     internal static T? LoadAsset<T>(AssetBundle? bundle, string assetPath) where T : EngineObject
     {
-        var last = assetPath.Split('/')[^1];
+        var last = assetPath[(assetPath.LastIndexOf('/') + 1)..];
         if (!last.Contains('.'))
         {
             Log.Error("LoadAsset路径错误,应该形如Sources/Product/.../xx.prefab，一定要有扩展名!");
