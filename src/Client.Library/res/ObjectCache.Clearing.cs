@@ -86,20 +86,13 @@ public sealed partial class ObjectCache
                 if (hasNewClear || now - lastClearTime > mustGC)
                 {
                     yield return null;
-                    if (canGC)
-                    {
-                        lastClearTime = now;
-                        hasNewClear = false;
-                        DoGC(true);
-                    }
+                    if (canGC) CollectAt(now);
                 }
             }
             else if (!enableAutoGC && !isInChaching && now - lastClearTime > canClearSince
                      && (hasNewClear || now - lastClearTime > mustGC) && canGC)
             {
-                lastClearTime = now;
-                hasNewClear = false;
-                DoGC(true);
+                CollectAt(now);
             }
         }
     }
@@ -128,9 +121,7 @@ public sealed partial class ObjectCache
         foreach (var name in _cachedAssets.Where(kv => kv.Value.Any(r => r.canClear)).Select(kv => kv.Key).ToList())
             _cachedAssets.Remove(name);
         ResManager.instance.clearUselessBundle();
-        lastClearTime = Time.realtimeSinceStartup;
-        hasNewClear = false;
-        DoGC(true);
+        CollectAt(Time.realtimeSinceStartup);
     }
 
     /// <summary>Collects garbage, at most once a second.</summary>
@@ -139,6 +130,12 @@ public sealed partial class ObjectCache
     {
         var now = Time.realtimeSinceStartup;
         if (now - lastClearTime <= 1f) return;
+        CollectAt(now);
+    }
+
+    // A collection counts as a clearing: the timer's rules measure from it.
+    private void CollectAt(float now)
+    {
         lastClearTime = now;
         hasNewClear = false;
         DoGC(true);
