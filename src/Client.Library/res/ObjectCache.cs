@@ -98,9 +98,9 @@ public sealed partial class ObjectCache : SingletonBehaviour<ObjectCache>
         }
 
         var total = order.Count;
-        var done = new int[1];
+        var done = 0;
         foreach (var bundle in order) StartTask(LoadOne(bundle, byBundle[bundle]));
-        while (done[0] < total) yield return null;
+        while (done < total) yield return null;
         Guard(() => onCaching?.Invoke(1f));
 
         IEnumerator LoadOne(string bundleName, List<string> names)
@@ -113,8 +113,8 @@ public sealed partial class ObjectCache : SingletonBehaviour<ObjectCache>
             }
             finally
             {
-                done[0]++;
-                var progress = (float)done[0] / total * 0.8f + 0.2f;
+                done++;
+                var progress = (float)done / total * 0.8f + 0.2f;
                 Guard(() => onCaching?.Invoke(progress));
             }
         }

@@ -158,20 +158,20 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
         else if (bundleName.Length == 0) Log.Error("LoadBundle: no bundle name (the asset maps to no bundle)");
         else Log.Error("refused the bundle name [" + bundleName + "]: it leaves the resource folders");
 
-        var counter = new int[1];
+        var counter = 0;
         foreach (var name in names)
         {
             if (_haveLoadedBundleDict.TryGetValue(name, out var loaded))
             {
                 Tag(loaded, moduleName, keepPermanet);
-                counter[0]++;
+                counter++;
                 continue;
             }
             if (_loadingBundles.Contains(name))
             {
                 while (_loadingBundles.Contains(name)) yield return null;
                 if (_haveLoadedBundleDict.TryGetValue(name, out loaded)) Tag(loaded, moduleName, keepPermanet);
-                counter[0]++;
+                counter++;
                 continue;
             }
             _loadingBundles.Add(name);
@@ -183,7 +183,7 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
             {
                 _haveLoadedBundleDict[name] = new CachedBundleInfo(bundle, moduleName, keepPermanet);
                 _loadingBundles.Remove(name);
-                counter[0]++;
+                counter++;
             }
             else if (_downBundlePath.Length > 0)
             {
@@ -193,19 +193,19 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
                 {
                     _haveLoadedBundleDict[bundleFile] = new CachedBundleInfo(got, moduleName, keepPermanet);
                     _loadingBundles.Remove(bundleFile);
-                    counter[0]++;
+                    counter++;
                 }, () => firstAttemptOver = true));
                 while (!firstAttemptOver) yield return null;
                 yield return null;
             }
             else
             {
-                counter[0]++;
+                counter++;
                 Debuger.Log("bundle下载地址有误,请检查", LogLevel.Error);
                 _loadingBundles.Remove(name);
             }
         }
-        while (counter[0] < names.Count) yield return null;
+        while (counter < names.Count) yield return null;
         CheckLoadFinished(bundleName, onComplete);
     }
 
