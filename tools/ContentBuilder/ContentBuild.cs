@@ -39,7 +39,7 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
             throw new BuildException($"no {ProductRoot} folder under {sourceRoot}");
         CheckOutputFolder(outDir);
 
-        var singleDirs = settings.SingleBuildDirectories.Select(d => Norm(d).TrimEnd('/') + "/").ToList();
+        var singleDirs = settings.SingleBuildDirectories.Select(d => Folder(d) + "/").ToList();
         var assets = new List<Asset>();
         var files = Directory.EnumerateFiles(Path.Combine(root, ProductRoot), "*", SearchOption.AllDirectories)
             .Select(f => Norm(Path.GetRelativePath(root, f)))
@@ -107,14 +107,16 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
 
     private static string Norm(string p) => p.Replace('\\', '/');
 
+    // A folder setting in the stored form: forward slashes, no trailing one.
+    private static string Folder(string p) => Norm(p).TrimEnd('/');
+
     private static bool Under(string path, string folder) =>
-        path.StartsWith(Norm(folder).TrimEnd('/') + "/", StringComparison.Ordinal);
+        path.StartsWith(Folder(folder) + "/", StringComparison.Ordinal);
 
     private IEnumerable<Asset> Import(string root, string path, List<string> singleDirs)
     {
         var bytes = File.ReadAllBytes(Path.Combine(root, path));
         var ext = Path.GetExtension(path).ToLowerInvariant();
-        var folder = path[..path.LastIndexOf('/')];
         var single = singleDirs.FirstOrDefault(d => path.StartsWith(d, StringComparison.Ordinal));
 
         Asset Make(string stored, string type, byte[] payload, string? bundle = null) => new()
@@ -127,14 +129,14 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
         {
             // Every script lands in the script bundle, keeping its folders under the script folder
             // ("lib/x.lua" is stored as ".../lib/x.lua.bytes"), so a dotted require finds it by that name.
-            var scripts = Norm(settings.ScriptFolder).TrimEnd('/');
+            var scripts = Folder(settings.ScriptFolder);
             yield return Make(scripts + "/" + path[(scripts.Length + 1)..] + ".bytes", AssetCodecs.Text, Encipher(bytes), scripts);
             yield break;
         }
         if (Under(path, settings.ProtoFolder) && ext == ".proto")
         {
-            var stored = Norm(settings.ProtoFolder).TrimEnd('/') + "/" + Path.GetFileNameWithoutExtension(path) + ".pb.bytes";
-            yield return Make(stored, AssetCodecs.Text, Encipher(Protoc.Compile(Path.Combine(root, path), Path.Combine(root, settings.ProtoFolder))), Norm(settings.ProtoFolder).TrimEnd('/'));
+            var stored = Folder(settings.ProtoFolder) + "/" + Path.GetFileNameWithoutExtension(path) + ".pb.bytes";
+            yield return Make(stored, AssetCodecs.Text, Encipher(Protoc.Compile(Path.Combine(root, path), Path.Combine(root, settings.ProtoFolder))), Folder(settings.ProtoFolder));
             yield break;
         }
         if (string.Equals(BundleEntry.ShortName(path), settings.TableName, StringComparison.Ordinal))
@@ -180,7 +182,6 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                 yield return Make(path, AssetCodecs.Text, bytes);
                 break;
         }
-        _ = folder;
     }
 
     private bool IsTableText(string path) =>
@@ -189,7 +190,7 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
     /// <summary>The table texts as one enciphered table file, the tables in the order of their file names.</summary>
     private Asset TableFile(string root, List<string> paths)
     {
-        var folder = Norm(settings.TableFolder).TrimEnd('/');
+        var folder = Folder(settings.TableFolder);
         var nested = paths.FirstOrDefault(p => p.LastIndexOf('/') != folder.Length);
         if (nested != null) throw new BuildException($"{nested}: tables lie directly in {folder}");
         ResRoot table;
@@ -246,9 +247,9 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
     {
         var mapping = new StringBuilder();
         // Folder entries first: the first line of a name wins.
-        mapping.Append("lua,").Append(Norm(settings.ScriptFolder).TrimEnd('/')).Append("\r\n");
-        mapping.Append("pb,").Append(Norm(settings.ProtoFolder).TrimEnd('/')).Append("\r\n");
-        var scriptRoot = Norm(settings.ScriptFolder).TrimEnd('/') + "/";
+        mapping.Append("lua,").Append(Folder(settings.ScriptFolder)).Append("\r\n");
+        mapping.Append("pb,").Append(Folder(settings.ProtoFolder)).Append("\r\n");
+        var scriptRoot = Folder(settings.ScriptFolder) + "/";
         foreach (var path in assets.Select(a => a.Path).Distinct().Order(StringComparer.Ordinal))
         {
             // Scripts are asked for by their path under the script folder ("lib/x.lua").
@@ -322,17 +323,17 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
         foreach (var b in bundles)
         {
             var order = new List<string>();
-            Visit(b, b, [], order);
+            Visit(b, [], order);
             order.Remove(b);
             result[b] = order;
         }
         return result;
 
-        void Visit(string b, string start, HashSet<string> path, List<string> order)
+        void Visit(string b, HashSet<string> path, List<string> order)
         {
             if (order.Contains(b)) return;
             if (!path.Add(b)) throw new BuildException($"the bundles {string.Join(" -> ", path)} -> {b} depend on each other in a circle");
-            foreach (var d in direct[b]) Visit(d, start, path, order);
+            foreach (var d in direct[b]) Visit(d, path, order);
             path.Remove(b);
             order.Add(b);
         }

@@ -182,6 +182,7 @@ public class TimeManager : SingletonBehaviour<TimeManager>
     {
         long now = serverTime;
         long remaining = target - now;
+        var wait = new WaitForSeconds(step);
         while (true)
         {
             if (remaining <= 0)
@@ -193,7 +194,7 @@ public class TimeManager : SingletonBehaviour<TimeManager>
             onUpdate?.Invoke(target);
             remaining -= serverTime - now;
             now = serverTime;
-            yield return new WaitForSeconds(step);
+            yield return wait;
         }
     }
 

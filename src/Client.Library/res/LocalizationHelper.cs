@@ -27,8 +27,6 @@ public sealed class LocalizationHelper : SingletonScriptable<LocalizationHelper>
     /// <summary>The script's GetLocalStr, or nothing while it is not loaded.</summary>
     public LocalizeFunc? localizeHelper { get; private set; }
 
-    protected override void AfterCreate() { }
-
     protected override void OnDestroy() => Release();
 
     /// <summary>

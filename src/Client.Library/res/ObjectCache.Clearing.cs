@@ -69,9 +69,10 @@ public sealed partial class ObjectCache
     private IEnumerator autoGC()
     {
         lastClearTime = Time.realtimeSinceStartup;
+        var wait = new WaitForSeconds(5f);
         while (true)
         {
-            yield return new WaitForSeconds(5f);
+            yield return wait;
             if (!enabled) yield break;
             var now = Time.realtimeSinceStartup;
             var apply = enableAutoGC && !isInChaching && canGC
@@ -85,20 +86,13 @@ public sealed partial class ObjectCache
                 if (hasNewClear || now - lastClearTime > mustGC)
                 {
                     yield return null;
-                    if (canGC)
-                    {
-                        lastClearTime = now;
-                        hasNewClear = false;
-                        DoGC(true);
-                    }
+                    if (canGC) CollectAt(now);
                 }
             }
             else if (!enableAutoGC && !isInChaching && now - lastClearTime > canClearSince
                      && (hasNewClear || now - lastClearTime > mustGC) && canGC)
             {
-                lastClearTime = now;
-                hasNewClear = false;
-                DoGC(true);
+                CollectAt(now);
             }
         }
     }
@@ -127,9 +121,7 @@ public sealed partial class ObjectCache
         foreach (var name in _cachedAssets.Where(kv => kv.Value.Any(r => r.canClear)).Select(kv => kv.Key).ToList())
             _cachedAssets.Remove(name);
         ResManager.instance.clearUselessBundle();
-        lastClearTime = Time.realtimeSinceStartup;
-        hasNewClear = false;
-        DoGC(true);
+        CollectAt(Time.realtimeSinceStartup);
     }
 
     /// <summary>Collects garbage, at most once a second.</summary>
@@ -138,6 +130,12 @@ public sealed partial class ObjectCache
     {
         var now = Time.realtimeSinceStartup;
         if (now - lastClearTime <= 1f) return;
+        CollectAt(now);
+    }
+
+    // A collection counts as a clearing: the timer's rules measure from it.
+    private void CollectAt(float now)
+    {
         lastClearTime = now;
         hasNewClear = false;
         DoGC(true);

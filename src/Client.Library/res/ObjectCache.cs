@@ -82,9 +82,8 @@ public sealed partial class ObjectCache : SingletonBehaviour<ObjectCache>
         foreach (var name in assetNames)
         {
             if (string.IsNullOrEmpty(name)) continue;
-            if (_cachedAssets.TryGetValue(name, out var recs))
+            if (TryTag(name, groupName, isPermanent))
             {
-                Tag(recs, groupName, isPermanent);
                 res.refreshBundleModule(res.BundlePathByAssetName(name), groupName, isPermanent);
                 continue;
             }
@@ -98,9 +97,9 @@ public sealed partial class ObjectCache : SingletonBehaviour<ObjectCache>
         }
 
         var total = order.Count;
-        var done = new int[1];
+        var done = 0;
         foreach (var bundle in order) StartTask(LoadOne(bundle, byBundle[bundle]));
-        while (done[0] < total) yield return null;
+        while (done < total) yield return null;
         Guard(() => onCaching?.Invoke(1f));
 
         IEnumerator LoadOne(string bundleName, List<string> names)
@@ -113,20 +112,23 @@ public sealed partial class ObjectCache : SingletonBehaviour<ObjectCache>
             }
             finally
             {
-                done[0]++;
-                var progress = (float)done[0] / total * 0.8f + 0.2f;
+                done++;
+                var progress = (float)done / total * 0.8f + 0.2f;
                 Guard(() => onCaching?.Invoke(progress));
             }
         }
     }
 
-    private static void Tag(List<ObjectCacheRec> recs, string groupName, bool isPermanent)
+    /// <summary>Tags the records of a name already cached; false when the name is not cached.</summary>
+    private bool TryTag(string name, string groupName, bool isPermanent)
     {
+        if (!_cachedAssets.TryGetValue(name, out var recs)) return false;
         foreach (var rec in recs)
         {
             rec.addModuleName(groupName);
             rec.isPermanent = isPermanent;
         }
+        return true;
     }
 
     private IEnumerator cacheBundleAsset(bool isPermanent, string groupName, AssetBundle bundle, List<string> names)
@@ -137,18 +139,14 @@ public sealed partial class ObjectCache : SingletonBehaviour<ObjectCache>
             yield return all;
             foreach (var asset in all.allAssets)
             {
-                if (_cachedAssets.TryGetValue(asset.name, out var recs)) Tag(recs, groupName, isPermanent);
-                else _cachedAssets[asset.name] = [new ObjectCacheRec(asset, groupName, isPermanent)];
+                if (!TryTag(asset.name, groupName, isPermanent))
+                    _cachedAssets[asset.name] = [new ObjectCacheRec(asset, groupName, isPermanent)];
             }
         }
         else if (names.Count == 1)
         {
             var name = names[0];
-            if (_cachedAssets.TryGetValue(name, out var recs))
-            {
-                Tag(recs, groupName, isPermanent);
-                yield break;
-            }
+            if (TryTag(name, groupName, isPermanent)) yield break;
             var one = bundle.LoadAssetAsync(name);
             yield return one;
             // A name the bundle lacks is stored with an empty record, which no lookup returns.
@@ -160,11 +158,7 @@ public sealed partial class ObjectCache : SingletonBehaviour<ObjectCache>
             yield return all;
             foreach (var name in names)
             {
-                if (_cachedAssets.TryGetValue(name, out var recs))
-                {
-                    Tag(recs, groupName, isPermanent);
-                    continue;
-                }
+                if (TryTag(name, groupName, isPermanent)) continue;
                 _cachedAssets[name] = all.allAssets.Where(a => string.Equals(a.name, name, StringComparison.Ordinal))
                     .Select(a => new ObjectCacheRec(a, groupName, isPermanent)).ToList();
             }

@@ -16,8 +16,6 @@ public sealed class ProtoManager : SingletonBehaviour<ProtoManager>
 
     public bool hasLuaScript { get; private set; }
 
-    protected override void AfterAwake() { }
-
     [LuaCallable]
     public void init()
     {

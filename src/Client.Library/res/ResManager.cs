@@ -19,7 +19,6 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
 
     private readonly Dictionary<string, CachedBundleInfo> _haveLoadedBundleDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _bundleMappingDict = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<(string Name, string Path)> _assetMappingArray = [];
     private readonly Dictionary<string, string[]> _bundleDependencyInfoCaches = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _loadingBundles = new(StringComparer.Ordinal);
     private string[] _singleBuildBundleDirs = [];
@@ -96,16 +95,14 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
     /// <summary>Lines split at CR LF only; the first line of a name wins (names compared without case).</summary>
     internal void SetAssetMapping(string text)
     {
-        _assetMappingArray.Clear();
+        _bundleMappingDict.Clear();
         foreach (var line in text.Split(ResourceSettings.LINE_SPERATOR))
         {
             if (line.Length == 0) continue;
             var fields = line.Split(',');
             if (fields.Length < 2) continue;
-            _assetMappingArray.Add((fields[0], fields[1]));
+            _bundleMappingDict.TryAdd(fields[0], fields[1]);
         }
-        _bundleMappingDict.Clear();
-        foreach (var (name, path) in _assetMappingArray) _bundleMappingDict.TryAdd(name, path);
     }
 
     internal void SetSingleBuildDirs(params string[] dirs) => _singleBuildBundleDirs = dirs;
@@ -113,7 +110,7 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
     /// <summary>An asset of a bundle by its path "Sources/Product/.../name.ext" (the short name is the last segment up to its last ".").</summary>
     internal static T? LoadAsset<T>(AssetBundle? bundle, string assetPath) where T : EngineObject
     {
-        var last = assetPath.Split('/')[^1];
+        var last = assetPath[(assetPath.LastIndexOf('/') + 1)..];
         if (!last.Contains('.'))
         {
             Log.Error("LoadAsset路径错误,应该形如Sources/Product/.../xx.prefab，一定要有扩展名!");
@@ -155,26 +152,26 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
         var names = new List<string>();
         if (ResourceSettings.IsSafeBundleName(bundleName))
         {
-            names.AddRange(Dependencies(bundleName).Where(d => ResourceSettings.IsSafeBundleName(d.ToLowerInvariant())).Select(d => d.ToLowerInvariant()));
+            names.AddRange(Dependencies(bundleName).Select(d => d.ToLowerInvariant()).Where(ResourceSettings.IsSafeBundleName));
             names.Add(bundleName);
         }
         else if (bundleName.Length == 0) Log.Error("LoadBundle: no bundle name (the asset maps to no bundle)");
         else Log.Error("refused the bundle name [" + bundleName + "]: it leaves the resource folders");
 
-        var counter = new int[1];
+        var counter = 0;
         foreach (var name in names)
         {
             if (_haveLoadedBundleDict.TryGetValue(name, out var loaded))
             {
                 Tag(loaded, moduleName, keepPermanet);
-                counter[0]++;
+                counter++;
                 continue;
             }
             if (_loadingBundles.Contains(name))
             {
                 while (_loadingBundles.Contains(name)) yield return null;
                 if (_haveLoadedBundleDict.TryGetValue(name, out loaded)) Tag(loaded, moduleName, keepPermanet);
-                counter[0]++;
+                counter++;
                 continue;
             }
             _loadingBundles.Add(name);
@@ -186,7 +183,7 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
             {
                 _haveLoadedBundleDict[name] = new CachedBundleInfo(bundle, moduleName, keepPermanet);
                 _loadingBundles.Remove(name);
-                counter[0]++;
+                counter++;
             }
             else if (_downBundlePath.Length > 0)
             {
@@ -196,19 +193,19 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
                 {
                     _haveLoadedBundleDict[bundleFile] = new CachedBundleInfo(got, moduleName, keepPermanet);
                     _loadingBundles.Remove(bundleFile);
-                    counter[0]++;
+                    counter++;
                 }, () => firstAttemptOver = true));
                 while (!firstAttemptOver) yield return null;
                 yield return null;
             }
             else
             {
-                counter[0]++;
+                counter++;
                 Debuger.Log("bundle下载地址有误,请检查", LogLevel.Error);
                 _loadingBundles.Remove(name);
             }
         }
-        while (counter[0] < names.Count) yield return null;
+        while (counter < names.Count) yield return null;
         CheckLoadFinished(bundleName, onComplete);
     }
 
@@ -321,7 +318,6 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
         _luaBundle = _pbBundle = null;
         _haveLoadedBundleDict.Clear();
         _bundleMappingDict.Clear();
-        _assetMappingArray.Clear();
         _bundleDependencyInfoCaches.Clear();
     }
 

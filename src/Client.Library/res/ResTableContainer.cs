@@ -24,8 +24,6 @@ public sealed class ResTableContainer : SingletonScriptable<ResTableContainer>
 
     public bool Loaded => loaded;
 
-    protected override void AfterCreate() { }
-
     protected override void OnDestroy() { }
 
     /// <summary>

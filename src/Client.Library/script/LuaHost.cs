@@ -37,10 +37,12 @@ public class LuaHost : Behaviour
 
     private IEnumerator<object?> Animate(float delta, ActionDelegate? action)
     {
+        // A wait restarts each time it is yielded, so one serves the whole run.
+        var wait = delta > 0 ? new WaitForSeconds(delta) : null;
         while (enabled)
         {
             action?.Invoke();
-            yield return delta > 0 ? new WaitForSeconds(delta) : null;
+            yield return wait;
         }
     }
 }

@@ -130,14 +130,16 @@ public static class Utils
     {
         if (go == null) return;
         go.layer = layer;
-        foreach (var child in go.transform.Children.ToArray()) SetLayer(child.gameObject, layer);
+        SetChildLayer(go, layer);
     }
 
+    // Setting a layer does not change the hierarchy, so the children need no copy.
     [LuaCallable]
     public static void SetChildLayer(SceneObject go, int layer)
     {
         if (go == null) return;
-        foreach (var child in go.transform.Children.ToArray()) SetLayer(child.gameObject, layer);
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) SetLayer(children[i].gameObject, layer);
     }
 
     /// <summary>Deactivates, or activates the object and, recursively, its inactive direct children.</summary>
