@@ -61,3 +61,9 @@ public abstract class FolderTest : WorldTest
         base.Dispose();
     }
 }
+
+/// <summary>A configuration whose "config" asset is the given text.</summary>
+internal sealed class TextConfigSource(string text) : IConfigSource
+{
+    public void Read(string name, Action<string?> done) => done(name == "config" ? text : null);
+}

@@ -57,6 +57,27 @@ public abstract class ChannelTest : WorldTest, IAsyncLifetime
         return channel;
     }
 
+    /// <summary>The front over a "config" with the handshake settings (or the given text).</summary>
+    protected static HttpBehaviour Front(string config = $$"""{ "passPhrase": "{{PassPhrase}}", "certificateSalt": "{{Salt}}" }""")
+    {
+        ConfigUtil.instance.Source = new TextConfigSource(config);
+        ConfigUtil.instance.init(null);
+        var front = HttpBehaviour.instance;
+        front.HintItem = Hints;
+        return front;
+    }
+
+    /// <summary>A front with the server's own session, no handshake needed.</summary>
+    protected HttpBehaviour Connected()
+    {
+        var front = Front();
+        front.serverURL = Server.Url.ToString();
+        front.cookie = Session;
+        front.symKey = Key;
+        front.IsServerConnected = true;
+        return front;
+    }
+
     protected void InstallWarnings() =>
         SysDelegate.showWarning = (title, content, sure, action) => Warnings.Add((title, content, sure, action));
 

@@ -12,31 +12,6 @@ public sealed class HttpBehaviourTests : ChannelTest
 {
     private static readonly byte[] Record = ProtoBytes.Encode(new CheckValueReq { clsNames = { "Hero" } });
 
-    private sealed class TextSource(string text) : IConfigSource
-    {
-        public void Read(string name, Action<string?> done) => done(name == "config" ? text : null);
-    }
-
-    private static HttpBehaviour Front(string config = $$"""{ "passPhrase": "{{PassPhrase}}", "certificateSalt": "{{Salt}}" }""")
-    {
-        ConfigUtil.instance.Source = new TextSource(config);
-        ConfigUtil.instance.init(null);
-        var front = HttpBehaviour.instance;
-        front.HintItem = Hints;
-        return front;
-    }
-
-    /// <summary>A front with the server's own session, no handshake needed.</summary>
-    private HttpBehaviour Connected()
-    {
-        var front = Front();
-        front.serverURL = Server.Url.ToString();
-        front.cookie = Session;
-        front.symKey = Key;
-        front.IsServerConnected = true;
-        return front;
-    }
-
     private List<bool> Connect(HttpBehaviour front)
     {
         var results = new List<bool>();

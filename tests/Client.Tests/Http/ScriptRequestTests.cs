@@ -10,24 +10,6 @@ namespace Client.Tests.Http;
 /// <summary>The HTTP front as the scripts use it, and the boot's online report, against the stand-in server.</summary>
 public sealed class ScriptRequestTests : ChannelTest
 {
-    private sealed class TextSource(string text) : IConfigSource
-    {
-        public void Read(string name, Action<string?> done) => done(name == "config" ? text : null);
-    }
-
-    private HttpBehaviour Connected()
-    {
-        ConfigUtil.instance.Source = new TextSource("{}");
-        ConfigUtil.instance.init(null);
-        var front = HttpBehaviour.instance;
-        front.HintItem = Hints;
-        front.serverURL = Server.Url.ToString();
-        front.cookie = Session;
-        front.symKey = Key;
-        front.IsServerConnected = true;
-        return front;
-    }
-
     private static void Lua(string code)
     {
         var vm = LuaHelper.instance.VM;

@@ -23,11 +23,6 @@ public sealed class HostBridgeHttpTests : ChannelTest
     private readonly TempFolders _folders = new();
     private readonly DesktopHost _host = new();
 
-    private sealed class TextSource(string text) : IConfigSource
-    {
-        public void Read(string name, Action<string?> done) => done(name == "config" ? text : null);
-    }
-
     public HostBridgeHttpTests()
     {
         // The engine keeps its device id in the preferences: a folder of the test's own.
@@ -74,7 +69,7 @@ public sealed class HostBridgeHttpTests : ChannelTest
         SystemInfo.deviceModel = "Phone-Model-Z";
         SystemInfo.operatingSystem = "Android OS 14";
         var udid = SystemInfo.deviceUniqueIdentifier;
-        ConfigUtil.instance.Source = new TextSource($$"""{ "passPhrase": "{{PassPhrase}}", "certificateSalt": "{{Salt}}" }""");
+        ConfigUtil.instance.Source = new TextConfigSource($$"""{ "passPhrase": "{{PassPhrase}}", "certificateSalt": "{{Salt}}" }""");
         ConfigUtil.instance.init(null);
 
         _host.ClearCalls();
