@@ -52,14 +52,9 @@ public class BootServices
         front.HintItem = hint;
     }
 
-    /// <summary>
-    /// Language, server URL and the two time-outs into the HTTP front. Until the localization
-    /// installs its own, the front's main channel follows a language change (message 2) by the
-    /// same rule as <see cref="Language"/>.
-    /// </summary>
+    /// <summary>Language, server URL and the two time-outs into the HTTP front.</summary>
     public virtual void LoadHttpParam(string language, string serverUrl, int timeoutSec, int checkResourceTimeoutSec)
     {
-        HttpHooks.CurrentLanguage ??= () => Language;
         var http = HttpBehaviour.instance;
         http.language = language;
         http.serverURL = serverUrl;
