@@ -79,7 +79,7 @@ public sealed class RootManager : SingletonBehaviour<RootManager>
             if (canvas == null) continue;
             var go = canvas.gameObject;
             DestroyImmediate(go.GetComponent<CanvasScaler>());
-            // The custom raycaster of the controls goes here too once the controls exist.
+            if (go.GetComponent<UIRaycaster>() is { } raycaster) DestroyImmediate(raycaster);
             DestroyImmediate(canvas);
         }
         rootNameDic.Clear();
