@@ -48,7 +48,7 @@ public static class Utils
     [LuaCallable]
     public static void SaveText(string text, string fileName)
     {
-        if (!ScriptFileAccess.TryResolve(fileName, nameof(SaveText), out var path)) return;
+        if (!ScriptFileAccess.TryResolve(fileName, nameof(SaveText), out var path, write: true)) return;
         File.WriteAllText(path, text ?? "", Utf8NoBom);
     }
 
@@ -271,7 +271,7 @@ public static class Utils
     [LuaCallable]
     public static void ScreenShotToPNG(int power, string dir)
     {
-        if (!ScriptFileAccess.TryResolve(dir, nameof(ScreenShotToPNG), out var path)) return;
+        if (!ScriptFileAccess.TryResolve(dir, nameof(ScreenShotToPNG), out var path, write: true)) return;
         var frame = FrameLoop.Renderer?.CaptureFrame();
         if (frame == null)
         {

@@ -200,7 +200,7 @@ public sealed class WebRequest : TaskWait, IDisposable
 
     /// <summary>
     /// True for a file URL or an absolute path. Files are read only inside the application's
-    /// folders (streaming, persistent data, temporary); any other is refused.
+    /// folders (streaming, persistent data, temporary), links followed; any other is refused.
     /// </summary>
     private static bool TryLocalFile(string url, out string? path, out string? refusal)
     {
@@ -209,10 +209,12 @@ public sealed class WebRequest : TaskWait, IDisposable
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile) path = uri.LocalPath;
         else if (Path.IsPathFullyQualified(url)) path = url;
         else return false;
-        path = Path.GetFullPath(path);
-        if (!AppPaths.IsUnder(path, AppPaths.streamingAssetsPath) && !AppPaths.IsUnder(path, AppPaths.persistentDataPath)
-            && !AppPaths.IsUnder(path, AppPaths.temporaryCachePath))
+        path = AppPaths.ResolveInside(path, false, AppPaths.streamingAssetsPath, AppPaths.persistentDataPath, AppPaths.temporaryCachePath);
+        if (path == null)
+        {
             refusal = "Cannot read a file outside the application folders";
+            Log.Error($"Web request of {url}: {refusal}");
+        }
         return true;
     }
 }
