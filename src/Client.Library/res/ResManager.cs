@@ -237,12 +237,22 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
 
     private IEnumerator Download(string url, string savePath, Action<AssetBundle> onLoadEnd, Action? onAttemptEnd, Action? onNotABundle)
     {
-        var request = WebRequest.Get(url);
+        // The body goes to a file as it arrives, under the download cap, and is read back once whole.
+        var part = Path.Combine(AppPaths.temporaryCachePath, "bundle-" + Guid.NewGuid().ToString("N") + ".part");
+        var request = WebRequest.Download(url, part);
         try
         {
             yield return request;
             var ok = request.error == null && request.responseCode is >= 200 and < 300;
-            var bundle = ok ? AssetBundle.LoadFromMemory(request.bytes) : null;
+            byte[] bytes = [];
+            string? readError = null;
+            if (ok)
+            {
+                try { bytes = File.ReadAllBytes(part); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { readError = e.Message; }
+            }
+            ok &= readError == null;
+            var bundle = ok ? AssetBundle.LoadFromMemory(bytes) : null;
             onAttemptEnd?.Invoke();
             if (bundle == null && ok)
             {
@@ -252,13 +262,12 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
             }
             if (bundle == null)
             {
-                Log.Error("bundle download failed: " + url + " (" + (request.error ?? "status " + request.responseCode) + ")");
+                Log.Error("bundle download failed: " + url + " (" + (request.error ?? readError ?? "status " + request.responseCode) + ")");
                 yield return null;
                 StartTask(Download(url, savePath, onLoadEnd, null, onNotABundle));
                 yield break;
             }
             onLoadEnd(bundle);
-            var bytes = request.bytes;
             if (bytes.Length == 0) yield break;
             try
             {
@@ -279,6 +288,8 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
         finally
         {
             request.Dispose();
+            try { File.Delete(part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("download file not removed: " + e.Message); }
         }
     }
 
