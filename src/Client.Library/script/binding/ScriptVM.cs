@@ -53,7 +53,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private readonly ConcurrentQueue<int> _released = new();
     private readonly List<LuaModuleLoader> _loaders = [];
     private readonly int _threadId = Environment.CurrentManagedThreadId;
-    private int _msghRef, _wrapRef, _indexRef, _newindexRef, _callRef, _searcherRef, _cacheRef, _tableGetRef;
+    private int _msghRef, _wrapRef, _indexRef, _newindexRef, _callRef, _searcherRef, _cacheRef, _tableGetRef, _protectRef;
     private bool _disposed;
 
     public ScriptVM(ScriptVMOptions? options = null)
@@ -143,6 +143,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _callRef = RefField(L, "call");
         _searcherRef = RefField(L, "searcher");
         _tableGetRef = RefField(L, "get");
+        _protectRef = RefField(L, "protect");
         lua_newtable(L);
         lua_newtable(L);
         LuaMarshal.PushString(L, "__mode");
