@@ -27,6 +27,7 @@ string tempDir = Path.GetFullPath(Path.GetTempPath());
 using var vm = new ScriptVM(new ScriptVMOptions
 {
     FileModules = true,
+    StandardStreams = true,
     Print = line => Console.Out.WriteLine(line),
     ResolveScriptPath = path => Confine(path, scriptDir, tempDir),
 });

@@ -31,6 +31,24 @@ public class GameSandboxTests : ScriptTest
         Assert.False(File.Exists(Escape));
     }
 
+    [Fact]
+    public void PbIoInTheGameTakesFileNamesAndNeverTheStandardStreams()
+    {
+        var r = Lua.VM.DoString("""
+            local io = require "pb.io"
+            local got, why = io.read()
+            assert(io.write("log.bin", "a", "b"))
+            assert(io.write("log.bin", "c"))
+            local none, whyNot = io.write()
+            return got, why, none, whyNot, select(2, io.write("/etc/pb-io-escape", "x"))
+            """, "io", null, out var results);
+
+        Assert.True(r, Lua.VM.LastError?.ToString());
+        Assert.Equal(new object?[] { null, "read: a file name is needed", null, "write: a file name is needed", "/etc/pb-io-escape: access denied" }, results);
+        Assert.Equal("abc", File.ReadAllText(Path.Combine(AppPaths.persistentDataPath, "log.bin")));
+        Assert.False(File.Exists("/etc/pb-io-escape"));
+    }
+
     [Theory]
     [InlineData("rawset(Utils, 'SaveText', print)", "Utils.SaveText is not writable from scripts")]
     [InlineData("Utils.SaveText = print", "Utils.SaveText is not writable from scripts")]

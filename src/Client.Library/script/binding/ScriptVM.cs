@@ -23,6 +23,10 @@ public sealed class ScriptVMOptions
     /// Built-in modules that read or write files use it.</summary>
     public Func<string, string?>? ResolveScriptPath { get; init; }
 
+    /// <summary>Lets built-in modules use the process's standard input and output (the command-line runner);
+    /// in the game they take file names under the allowed folders instead.</summary>
+    public bool StandardStreams { get; init; }
+
     /// <summary>Registers built-in modules (package.preload) once the VM is up.</summary>
     public Action<ScriptVM>? BuiltIns { get; init; }
 
@@ -78,6 +82,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public LuaTable Global { get; }
 
     public Func<string, string?> ResolveScriptPath => _options.ResolveScriptPath ?? (_ => null);
+
+    public bool StandardStreams => _options.StandardStreams;
 
     /// <summary>The last failure of a protected call from C#, kept until the next failure.</summary>
     public LuaError? LastError { get; private set; }

@@ -41,6 +41,13 @@ internal sealed unsafe partial class PbContext
         {
             case PbOp.IoRead:
             {
+                if (IsNoneOrNil(L, 1) && !_standardStreams)
+                {
+                    // Standard input would block the game's main thread.
+                    lua_pushnil(L);
+                    PushString(L, "read: a file name is needed");
+                    return 2;
+                }
                 if (IsNoneOrNil(L, 1))
                 {
                     using var stdin = Console.OpenStandardInput();
@@ -53,6 +60,25 @@ internal sealed unsafe partial class PbContext
                 return WithFile(L, name, path =>
                 {
                     PushBytes(L, File.ReadAllBytes(path));
+                    return 1;
+                });
+            }
+            case PbOp.IoWrite when !_standardStreams:
+            {
+                // The game has no standard output to give: write(name, ...) appends to that file.
+                if (IsNoneOrNil(L, 1))
+                {
+                    lua_pushnil(L);
+                    PushString(L, "write: a file name is needed");
+                    return 2;
+                }
+                string name = Encoding.UTF8.GetString(CheckString(L, 1, "write"));
+                var w = new PbWriter();
+                AppendArgs(L, w, 2, "write");
+                return WithFile(L, name, path =>
+                {
+                    using (var fs = new FileStream(path, FileMode.Append, FileAccess.Write)) fs.Write(w.Written);
+                    lua_pushboolean(L, 1);
                     return 1;
                 });
             }
