@@ -22,8 +22,8 @@ public sealed class ResourceProgressViewHelper : Behaviour
     /// <summary>Builds the panel under "Canvas", hidden, and returns it.</summary>
     public static ResourceProgressViewHelper Create()
     {
-        var holder = new SceneObject("ProgressViewHelper");
-        var rect = holder.AddComponent<RectTransform>();
+        var holder = new SceneObject("ProgressViewHelper", rect: true);
+        var rect = (RectTransform)holder.transform;
         if (SceneObject.Find("Canvas") is { } canvas) holder.transform.SetParent(canvas.transform, worldPositionStays: false);
         rect.anchorMin = Vector2.Zero;
         rect.anchorMax = Vector2.One;
