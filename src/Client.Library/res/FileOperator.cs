@@ -58,7 +58,10 @@ public sealed class FileOperator
     /// <summary>Opens the file, creating it empty when missing, and returns a text reader.</summary>
     public StreamReader CreateFileStreamReader(string fileName, ref FileStream? fs)
     {
-        fs = new FileStream(FilePath(fileName), FileMode.OpenOrCreate, FileAccess.Read);
+        var path = FilePath(fileName);
+        // The data folder can move (tests, the player's --data); the save root follows it.
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read);
         return new StreamReader(fs, Encoding.UTF8);
     }
 
