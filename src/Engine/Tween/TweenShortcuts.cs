@@ -85,7 +85,7 @@ public static class TweenShortcuts
     }
 
     /// <summary>
-    /// Shakes the world position: <paramref name="vibrato"/> shakes a second, alternating along the strength, each
+    /// Shakes the local position: <paramref name="vibrato"/> shakes a second, alternating along the strength, each
     /// turned by up to <paramref name="randomness"/> degrees; fading out to nothing when asked; back in place at the end.
     /// </summary>
     public static Tweener TweenShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90,

@@ -187,8 +187,8 @@ public sealed class Tweener : Tween
         var v = new Vector4(p, 0);
         switch (_kind)
         {
-            case TweenKind.Path: case TweenKind.ShakePosition: { var tr = (Transform)_target!; tr.position = Keep(tr.position, v); break; }
-            case TweenKind.LocalPath: case TweenKind.PunchPosition: { var tr = (Transform)_target!; tr.localPosition = Keep(tr.localPosition, v); break; }
+            case TweenKind.Path: { var tr = (Transform)_target!; tr.position = Keep(tr.position, v); break; }
+            case TweenKind.LocalPath: case TweenKind.ShakePosition: case TweenKind.PunchPosition: { var tr = (Transform)_target!; tr.localPosition = Keep(tr.localPosition, v); break; }
             case TweenKind.PunchScale: ((Transform)_target!).localScale = p; break;
             case TweenKind.ShakeAnchorPos: case TweenKind.PunchAnchorPos: ((RectTransform)_target!).anchoredPosition = new Vector2(p.X, p.Y); break;
         }
@@ -262,8 +262,7 @@ public sealed class Tweener : Tween
         var tr = (Transform)_target!;
         Vector3 start = _kind switch
         {
-            TweenKind.ShakePosition => tr.position,
-            TweenKind.PunchPosition => tr.localPosition,
+            TweenKind.ShakePosition or TweenKind.PunchPosition => tr.localPosition,
             TweenKind.PunchScale => tr.localScale,
             _ => new Vector3(((RectTransform)tr).anchoredPosition, 0),
         };
