@@ -256,7 +256,8 @@ public abstract class Tween
         }
         double full = FullDuration;
         if (to < 0) to = 0;
-        if (to > full) to = full;
+        // Frame times are floats: within a hundredth of a millisecond of the end counts as the end.
+        if (full - to < 1e-5) to = full;
         bool end = to >= full;
         int before = _completedLoops;
         int completed, loop;
