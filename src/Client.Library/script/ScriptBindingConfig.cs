@@ -16,6 +16,9 @@ public static class ScriptBindingConfig
         typeof(Rect), typeof(Canvas), typeof(CanvasGroup), typeof(CanvasScaler), typeof(Graphic), typeof(Image),
         typeof(RawImage), typeof(Text), typeof(Mask), typeof(RectMask2D), typeof(Sprite), typeof(Texture2D),
         typeof(TextAsset), typeof(Font), typeof(PointerEventData),
+        typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(TweenAnimation),
+        typeof(TweenEvent), typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
+        typeof(AxisConstraint), typeof(TweenAnimationType),
     ];
 
     /// <summary>System types that cross the boundary as values: a map of object to object, a callback

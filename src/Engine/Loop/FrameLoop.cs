@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. Each frame, in this order: input (devices, then UI events), starts and per-frame steps, frame-stepped
-/// tasks, late-frame steps, drawing, end-of-frame tasks, deferred destroys, then a pending scene load.
+/// tasks, tweens, late-frame steps, drawing, end-of-frame tasks, deferred destroys, then a pending scene load.
 /// </summary>
 public static class FrameLoop
 {
@@ -27,6 +27,7 @@ public static class FrameLoop
     public static void Reset(IClock? clock = null)
     {
         World.Reset();
+        Tweens.Reset();
         Time.Reset();
         AfterUpdate = null;
         Application.Reset();
@@ -79,6 +80,9 @@ public static class FrameLoop
             catch (Exception e) { Log.Exception(e); }
 
             World.Tasks.StepFrame();
+
+            try { Tweens.Step(Time.deltaTime, Time.unscaledDeltaTime); }
+            catch (Exception e) { Log.Exception(e); }
 
             foreach (var c in World.LiveSnapshot())
             {
