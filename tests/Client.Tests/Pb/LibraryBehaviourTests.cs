@@ -179,6 +179,13 @@ public class LibraryBehaviourTests
             assert(err(pb.encode, "pbtest.Person2", { packed = true }):find(
               "bad argument #2 to 'encode' (table expected at field 'packed', got boolean)", 1, true))
             """ },
+        { "elements of one repeated field or map apart on the wire join one table", """
+            local e = function(t) return pb.encode("pbtest.All3", t) end
+            local data = e { names = { "a", "b" }, str_int = { k = 1 } } .. e { inner = { x = 1 } }
+              .. e { names = { "c" }, str_int = { j = 2 }, unpacked_ints = { 1, 2 } } .. e { unpacked_ints = { 3 } }
+            local t = pb.decode("pbtest.All3", data)
+            check_eq({ t.names, t.str_int, t.unpacked_ints }, { { "a", "b", "c" }, { k = 1, j = 2 }, { 1, 2, 3 } })
+            """ },
         { "unknown groups nested 100,000 deep are refused, not overflowed", """
             local ok, err = pcall(pb.decode, "pbtest.Inner", string.rep("\43", 100000))
             assert(not ok and err:find("nesting too deep", 1, true), err)

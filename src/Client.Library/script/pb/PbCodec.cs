@@ -27,7 +27,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         _st = st;
         _db = st.Db;
         _depth = 0;
-        if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack exhausted");
+        CheckStack(StackRoom);
         lua_rawgeti(L, RegistryIndex, _ctx.NamesRef);
         _names = lua_gettop(L);
         _store = 0;
@@ -53,11 +53,15 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         if (lua_checkstack(L, n) == 0) throw new PbException("Lua stack exhausted");
     }
 
+    // A message level uses at most 10 stack slots (its table, a key and value, a container, a map
+    // entry's key and value, a hook and its argument); room for four levels is made every fourth.
+    private const int StackRoom = 48;
+
     private void Enter(string what, int offset = -1)
     {
         if (++_depth > PbLimits.MaxDepth)
             throw new PbException(offset >= 0 ? $"message nesting too deep at offset {offset + 1}" : $"message nesting too deep in '{what}'");
-        CheckStack(8);
+        if ((_depth & 3) == 0) CheckStack(StackRoom);
     }
 
     // ---------------------------------------------------------------- hooks
@@ -180,7 +184,6 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         var kf = f.MapKey!;
         var vf = f.MapValue!;
         bool skip = !_st.EncodeDefaultValues;
-        CheckStack(6);
         lua_pushnil(L);
         while (Next(idx))
         {
@@ -407,9 +410,10 @@ internal sealed unsafe class PbCodec(PbContext ctx)
                 DecodeMapEntry(f, ref r, tIdx);
                 return true;
             }
-            int arr = PushContainer(f, tIdx, PbState.ArrayMetaKey, _st.HasArrayMeta);
+            bool packed = wt == PbWire.Len && PbWire.IsPackable(f.Type);
+            int arr = PushContainer(f, tIdx, PbState.ArrayMetaKey, _st.HasArrayMeta, r, packed ? PackedRun : wt);
             long n = (long)lua_rawlen(L, arr);
-            if (wt == PbWire.Len && PbWire.IsPackable(f.Type))
+            if (packed)
             {
                 int len = r.ReadLength();
                 var sub = new PbReader(r.Data, r.Pos, r.Pos + len);
@@ -422,8 +426,16 @@ internal sealed unsafe class PbCodec(PbContext ctx)
             }
             else if (wt == f.WireType)
             {
-                PushValue(f, ref r);
-                lua_rawseti(L, arr, n + 1);
+                // The elements of a repeated field come in a row: take them all while the array is at hand.
+                uint tag = (uint)f.Number << 3 | (uint)wt;
+                while (true)
+                {
+                    PushValue(f, ref r);
+                    lua_rawseti(L, arr, ++n);
+                    var next = r;
+                    if (!next.TryReadTag(out uint t) || t != tag) break;
+                    r = next;
+                }
             }
             else throw Mismatch(f, wt, at);
             Pop(L, 1);
@@ -447,7 +459,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         r.Pos = after;
         if (f.Repeated)
         {
-            int arr = PushContainer(f, tIdx, PbState.ArrayMetaKey, _st.HasArrayMeta);
+            int arr = PushContainer(f, tIdx, PbState.ArrayMetaKey, _st.HasArrayMeta, default, NoSizeHint);
             long n = (long)lua_rawlen(L, arr);
             DecodeTop(f.TypeRef!, ref sub, 0, hook: true);
             lua_rawseti(L, arr, n + 1);
@@ -483,22 +495,34 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         }
     }
 
-    /// <summary>Pushes the array or map table of field f in the message at tIdx, making it when absent.</summary>
-    private int PushContainer(PbField f, int tIdx, long metaKey, bool hasMeta)
+    /// <summary>
+    /// Pushes the array or map table of field f in the message at tIdx, making it when absent,
+    /// sized for the elements that follow at r (the value after a tag of wire type wt, or a packed run), so that filling it never rehashes: table growth is most of a decode's cost.
+    /// </summary>
+    private const int PackedRun = -1, NoSizeHint = -2;
+
+    private int PushContainer(PbField f, int tIdx, long metaKey, bool hasMeta, PbReader r, int wt)
     {
         lua_rawgeti(L, _names, f.NameKey);
         if (lua_rawget(L, tIdx) == TTable) return lua_gettop(L);
         Pop(L, 1);
-        NewContainer(metaKey, hasMeta);
+        int count = wt switch
+        {
+            NoSizeHint => 0,
+            PackedRun => r.CountPacked(f.WireType),
+            _ => r.CountRun((uint)f.Number << 3 | (uint)wt, wt),
+        };
+        bool isMap = metaKey == PbState.MapMetaKey;
+        NewContainer(metaKey, hasMeta, isMap ? 0 : count, isMap ? count : 0);
         lua_rawgeti(L, _names, f.NameKey);
         lua_pushvalue(L, -2);
         lua_rawset(L, tIdx);
         return lua_gettop(L);
     }
 
-    private void NewContainer(long metaKey, bool hasMeta)
+    private void NewContainer(long metaKey, bool hasMeta, int narr = 0, int nrec = 0)
     {
-        lua_createtable(L, 0, 0);
+        lua_createtable(L, narr, nrec);
         if (hasMeta && _store != 0)
         {
             if (lua_rawgeti(L, _store, metaKey) == TTable) lua_setmetatable(L, -2);
@@ -506,15 +530,27 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         }
     }
 
+    /// <summary>Decodes the map entry at r and the entries of the same map right behind it.</summary>
     private void DecodeMapEntry(PbField f, ref PbReader r, int tIdx)
+    {
+        int map = PushContainer(f, tIdx, PbState.MapMetaKey, _st.HasMapMeta, r, PbWire.Len);
+        while (true)
+        {
+            DecodeEntry(f, ref r, map);
+            var next = r;
+            if (!next.TryReadTag(out uint t) || t != f.PackedTag) break;
+            r = next;
+        }
+        Pop(L, 1);
+    }
+
+    private void DecodeEntry(PbField f, ref PbReader r, int map)
     {
         int len = r.ReadLength();
         var sub = new PbReader(r.Data, r.Pos, r.Pos + len);
         r.Pos += len;
         var kf = f.MapKey!;
         var vf = f.MapValue!;
-        CheckStack(6);
-        int map = PushContainer(f, tIdx, PbState.MapMetaKey, _st.HasMapMeta);
         lua_pushnil(L);
         lua_pushnil(L);
         int key = map + 1, value = map + 2;
@@ -547,7 +583,6 @@ internal sealed unsafe class PbCodec(PbContext ctx)
             Replace(L, value);
         }
         lua_rawset(L, map);
-        Pop(L, 1);
     }
 
     /// <summary>Reads one value of f's type (the wire type is checked) and pushes it.</summary>

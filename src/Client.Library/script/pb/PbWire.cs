@@ -186,6 +186,32 @@ internal unsafe struct PbReader(byte* data, int pos, int end)
         return false;
     }
 
+    /// <summary>How many values of one field follow in a row from Pos (after a tag of wire type wt): this one and those behind it.</summary>
+    public readonly int CountRun(uint tag, int wt)
+    {
+        var r = this;
+        int n = 0;
+        while (r.TrySkip(wt, (int)(tag >> 3)))
+        {
+            n++;
+            if (!r.TryReadTag(out uint next) || next != tag) break;
+        }
+        return n;
+    }
+
+    /// <summary>How many values of wire type wt a packed run at Pos (its length first) holds.</summary>
+    public readonly int CountPacked(int wt)
+    {
+        var r = this;
+        if (!r.TryReadLength(out int len)) return 0;
+        if (wt == PbWire.Fixed32) return len / 4;
+        if (wt == PbWire.Fixed64) return len / 8;
+        int n = 0;
+        for (int p = r.Pos, end = r.Pos + len; p < end; p++)
+            if (Data[p] < 0x80) n++;
+        return n;
+    }
+
     /// <summary>
     /// Finds the end of the group of the given field number that starts at Pos: the position of
     /// its end tag and the one after it. Pos does not move. False when the group has no matching end.
