@@ -132,34 +132,79 @@ namespace Client.Binding.Generator
         public static GeneratedType Emit(INamedTypeSymbol type, AttributeData typeAttr)
         {
             string luaName = NamedString(typeAttr, "Name") ?? type.Name;
-            return Emit(type, luaName, (ISymbol member, out AttributeData? attr) => Marked(member, out attr), external: false);
+            return Emit(type, luaName, (ISymbol member, out AttributeData? attr) => Marked(member, out attr), ExternalKind.Marked);
         }
 
+        /// <summary>
+        /// The types that cannot carry the marks: those of ScriptBindingConfig's lists with all their public
+        /// members (less the black list and what cannot cross), and those listed on the assembly by member name.
+        /// </summary>
         public static List<GeneratedType> EmitExternals(Compilation compilation)
         {
-            var list = new List<GeneratedType>();
+            var config = BindingConfig.Read(compilation);
+            var listed = new List<(INamedTypeSymbol Type, AttributeData Attr)>();
             foreach (var a in compilation.Assembly.GetAttributes())
             {
                 if (a.AttributeClass?.ToDisplayString() != ExternalAttribute || a.ConstructorArguments.Length < 2) continue;
-                if (!(a.ConstructorArguments[0].Value is INamedTypeSymbol type)) continue;
+                if (a.ConstructorArguments[0].Value is INamedTypeSymbol type) listed.Add((type, a));
+            }
+            var registered = new HashSet<ISymbol>(config.Types.Concat(listed.Select(l => l.Type)), SymbolEqualityComparer.Default);
+            bool Skipped(INamedTypeSymbol type, ISymbol member, string name) =>
+                config.Skips(type, name) || member.ContainingType != null && config.Skips(member.ContainingType, name);
+
+            var list = new List<GeneratedType>();
+            foreach (var type in config.Types)
+            {
+                var g = Emit(type, LuaNameOf(type), (ISymbol member, out AttributeData? attr) =>
+                {
+                    attr = null;
+                    return member.DeclaredAccessibility == Accessibility.Public && !Obsolete(member) &&
+                           !Skipped(type, member, member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? ".ctor" : member.Name);
+                }, ExternalKind.Config, registered, (m, n) => Skipped(type, m, n));
+                // What cannot cross is left out of a listed type, not an error: scripts get "not callable".
+                g.Diagnostics.Clear();
+                list.Add(g);
+            }
+            foreach (var (type, a) in listed)
+            {
+                if (config.Types.Contains(type, SymbolEqualityComparer.Default)) continue;
                 var names = new HashSet<string>(a.ConstructorArguments[1].Values.Select(v => v.Value as string).Where(v => v != null)!);
                 string luaName = NamedString(a, "Name") ?? type.Name;
                 list.Add(Emit(type, luaName, (ISymbol member, out AttributeData? attr) =>
                 {
                     attr = null;
-                    return names.Contains(member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? ".ctor" : member.Name);
-                }, external: true));
+                    string name = member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? ".ctor" : member.Name;
+                    return names.Contains(name) && !Skipped(type, member, name);
+                }, ExternalKind.Named, registered, (m, n) => Skipped(type, m, n)));
             }
             return list;
         }
+
+        /// <summary>A closed generic is named by its arguments, then its own name: List&lt;object&gt; is "ObjectList".</summary>
+        internal static string LuaNameOf(INamedTypeSymbol type)
+        {
+            if (!type.IsGenericType) return type.Name;
+            var sb = new StringBuilder();
+            foreach (var t in type.TypeArguments) sb.Append(t is INamedTypeSymbol n ? LuaNameOf(n) : Sanitize(t.Name));
+            return sb.Append(type.Name).ToString();
+        }
+
+        private static bool Obsolete(ISymbol s) =>
+            s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
 
         private static string? NamedString(AttributeData a, string name) =>
             a.NamedArguments.Where(n => n.Key == name).Select(n => n.Value.Value as string).FirstOrDefault();
 
         private delegate bool MemberFilter(ISymbol member, out AttributeData? attr);
 
-        private static GeneratedType Emit(INamedTypeSymbol type, string luaName, MemberFilter isOffered, bool external)
+        /// <summary>Marked: [LuaType] with [LuaCallable] members; Named: members listed on the assembly;
+        /// Config: every public member of a type in ScriptBindingConfig.</summary>
+        internal enum ExternalKind { Marked, Named, Config }
+
+        private static GeneratedType Emit(INamedTypeSymbol type, string luaName, MemberFilter isOffered, ExternalKind kind,
+            HashSet<ISymbol>? registered = null, System.Func<ISymbol, string, bool>? skipped = null)
         {
+            bool external = kind != ExternalKind.Marked;
             var g = new GeneratedType();
             string full = type.ToDisplayString(CodecSet.Full);
             g.ClassName = "global::Client.Library.Binding.Generated.__Lua_" + Sanitize(type.ToDisplayString());
@@ -200,8 +245,9 @@ namespace Client.Binding.Generator
             }
             else
             {
-                foreach (var member in OwnAndInherited(type, external))
+                foreach (var member in OwnAndInherited(type, kind, registered))
                 {
+                    if (kind == ExternalKind.Config && !Eligible(type, member)) continue;
                     if (!isOffered(member, out var attr)) continue;
                     var mloc = member.Locations.FirstOrDefault() ?? loc;
                     if (external && member.DeclaredAccessibility != Accessibility.Public) continue;
@@ -240,7 +286,8 @@ namespace Client.Binding.Generator
                                 continue;
                             }
                             bool canGet = p.GetMethod != null && Accessible(p.GetMethod);
-                            bool canSet = p.SetMethod != null && Accessible(p.SetMethod) && !p.SetMethod.IsInitOnly && !ReadOnlyMark(attr);
+                            bool canSet = p.SetMethod != null && Accessible(p.SetMethod) && !p.SetMethod.IsInitOnly && !ReadOnlyMark(attr) &&
+                                          (!external || p.SetMethod.DeclaredAccessibility == Accessibility.Public) && skipped?.Invoke(p, "set_" + p.Name) != true;
                             if (!EmitAccessors(codecs, body, members, type, p.Name, p.Type, p.IsStatic, canGet, canSet, g, mloc)) continue;
                             break;
                         case IFieldSymbol f:
@@ -297,20 +344,41 @@ namespace Client.Binding.Generator
         /// (such as a generic singleton base, whose static instance each manager offers as its own). A base
         /// that is offered registers its members itself; a name the type already declares hides the base's.
         /// </summary>
-        private static IEnumerable<ISymbol> OwnAndInherited(INamedTypeSymbol type, bool external)
+        private static IEnumerable<ISymbol> OwnAndInherited(INamedTypeSymbol type, ExternalKind kind, HashSet<ISymbol>? registered)
         {
             var own = type.GetMembers();
             foreach (var m in own) yield return m;
-            if (external || type.TypeKind != TypeKind.Class) yield break;
+            if (type.TypeKind != TypeKind.Class) yield break;
             var taken = new HashSet<string>(own.Select(m => m.Name));
             for (var b = type.BaseType; b != null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
             {
+                // A base offered itself registers its members; the runtime chains them.
                 if (b.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == BindingGenerator.TypeAttribute)) yield break;
+                if (registered != null && (registered.Contains(b) || registered.Contains(b.OriginalDefinition))) yield break;
                 foreach (var m in b.GetMembers())
                 {
                     if (m is IMethodSymbol { MethodKind: MethodKind.Constructor } || !taken.Add(m.Name)) continue;
-                    if (Marked(m, out _)) yield return m;
+                    if (kind != ExternalKind.Marked || Marked(m, out _)) yield return m;
                 }
+            }
+        }
+
+        /// <summary>Members of a listed type that make sense to offer at all: no accessors (their properties
+        /// are offered), operators, nested types, or constructors of types that cannot be made.</summary>
+        private static bool Eligible(INamedTypeSymbol type, ISymbol member)
+        {
+            switch (member)
+            {
+                case IMethodSymbol m:
+                    if (m.MethodKind == MethodKind.Constructor)
+                        return !type.IsAbstract && !type.IsStatic && type.TypeKind != TypeKind.Delegate && type.TypeKind != TypeKind.Interface;
+                    return m.MethodKind == MethodKind.Ordinary;
+                case IPropertySymbol _:
+                case IFieldSymbol _:
+                case IEventSymbol _:
+                    return !member.IsImplicitlyDeclared;
+                default:
+                    return false;
             }
         }
 

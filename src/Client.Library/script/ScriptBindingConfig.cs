@@ -2,7 +2,9 @@ using Engine;
 
 /// <summary>
 /// The lists the build step reads when it generates the script bindings of types that cannot carry
-/// the marks themselves. Nothing reads them while the application runs.
+/// the marks themselves. Nothing reads them while the application runs: the binding generator reads
+/// this source. A type listed here is offered with all its public members, less the black list and
+/// what cannot cross.
 /// </summary>
 public static class ScriptBindingConfig
 {
@@ -24,9 +26,16 @@ public static class ScriptBindingConfig
     ];
 
     /// <summary>Members the generator skips: rebuild notifications of the UI graphics, editor- or
-    /// platform-only members, and the access-control members of files and folders.</summary>
+    /// platform-only members, and the access-control members of files and folders. An entry is the
+    /// type's full name, then member names; it holds for derived types too; "set_Name" keeps the
+    /// property readable and refuses writes; ".ctor" leaves out the constructors.</summary>
     public static readonly IReadOnlyList<string[]> BlackList =
     [
+        // Components are made by AddComponent on their object, never on their own.
+        ["Engine.Component", ".ctor"],
+        // Calls methods by name, private ones too: a way around the binding.
+        ["Engine.SceneObject", "SendMessage"],
+        ["Engine.Component", "SendMessage"],
         ["Engine.Graphic", "OnRebuildRequested"],
         ["Engine.Text", "OnRebuildRequested"],
         ["Engine.Image", "OnRebuildRequested"],
