@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. Each frame, in this order: input (devices, then UI events), starts and per-frame steps, frame-stepped
-/// tasks, tweens, late-frame steps, drawing, end-of-frame tasks, deferred destroys, then a pending scene load.
+/// tasks, tweens, late-frame steps, layout rebuilds, drawing, end-of-frame tasks, deferred destroys, then a pending scene load.
 /// </summary>
 public static class FrameLoop
 {
@@ -34,6 +34,7 @@ public static class FrameLoop
         Screen.Reset();
         Engine.Input.Reset();
         EventSystem.Reset();
+        LayoutRebuilder.Reset();
         Clock = clock ?? new RealClock();
         StartTime = Clock.Now;
         _last = StartTime;
@@ -90,6 +91,9 @@ public static class FrameLoop
                 try { c.LateUpdate(); }
                 catch (Exception e) { Log.Exception(e, c); }
             }
+
+            try { LayoutRebuilder.Settle(); }
+            catch (Exception e) { Log.Exception(e); }
 
             try { Renderer?.DrawFrame(); }
             catch (Exception e) { Log.Exception(e); }
