@@ -115,6 +115,7 @@ public sealed unsafe partial class ScriptVM
             case char c: LuaMarshal.PushChar(L, c); break;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             case Delegate del: PushDelegate(L, del); break;
+            case ValueType when ValueRecordCodec.RecordOf(o) is { } record: PushObject(L, record); break;
             default: PushObject(L, o); break;
         }
     }
@@ -350,6 +351,13 @@ public sealed unsafe partial class ScriptVM
         foreach (var m in LuaTypeRegistry.ExtensionsOf(type))
             if (seen.Add(m.Name)) SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results);
         bool isList = typeof(System.Collections.IList).IsAssignableFrom(type);
+        bool isMap = typeof(System.Collections.IDictionary).IsAssignableFrom(type);
+        if (isMap)
+        {
+            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            SetField(L, top + 2, "Count");
+            anyGetter = true;
+        }
         if (isList)
         {
             // CLR lists and arrays: list[i] from 0 as in C#, #list, and Count / Length.
@@ -368,7 +376,8 @@ public sealed unsafe partial class ScriptVM
         IntPtr getItem = isList ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListGetEntry : IntPtr.Zero;
         IntPtr setItem = isList ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListSetEntry : IntPtr.Zero;
         // Lists keep the Lua lookup for their integer keys; other types with properties use the native one.
-        if (anyGetter && !isList && NativeTrampolines) LuaTrampoline.PushIndex(L, top + 1, top + 2, tname);
+        if (isMap) CallHelper(L, _mapIndexRef, top + 1, top + 2, tname, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&MapGetEntry);
+        else if (anyGetter && !isList && NativeTrampolines) LuaTrampoline.PushIndex(L, top + 1, top + 2, tname);
         else CallHelper(L, _indexRef, top + 1, top + 2, tname, getItem);
         SetField(L, top + 4, "__index");
         CallHelper(L, _newindexRef, top + 3, 0, tname, setItem);
@@ -377,6 +386,11 @@ public sealed unsafe partial class ScriptVM
         {
             LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 4, "__len");
+        }
+        if (isList || isMap)
+        {
+            PushWrapped(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PairsEntry, 1, -1);
+            SetField(L, top + 4, "__pairs");
         }
         if (LuaTypeRegistry.DelegateCallOf(type) is { } call)
         {
@@ -630,7 +644,7 @@ public sealed unsafe partial class ScriptVM
         try
         {
             var vm = FromState(L);
-            lua_pushinteger(L, vm.TrySelf<System.Collections.IList>(L, out var list) ? list.Count : 0);
+            lua_pushinteger(L, vm.TrySelf<System.Collections.ICollection>(L, out var items) ? items.Count : 0);
             return 1;
         }
         catch (Exception e) { return LuaMarshal.Fail(L, e); }

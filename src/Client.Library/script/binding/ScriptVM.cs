@@ -61,7 +61,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private readonly ConcurrentQueue<int> _released = new();
     private readonly List<LuaModuleLoader> _loaders = [];
     private readonly int _threadId = Environment.CurrentManagedThreadId;
-    private int _msghRef, _wrapRef, _indexRef, _newindexRef, _callRef, _searcherRef, _cacheRef, _tableGetRef, _protectRef;
+    private int _msghRef, _wrapRef, _indexRef, _newindexRef, _callRef, _searcherRef, _cacheRef, _tableGetRef, _protectRef, _mapIndexRef;
     private bool _disposed;
     private readonly LuaTrampoline.CapState* _cap;
 
@@ -79,6 +79,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         OpenLibraries();
         RunPrelude();
         InstallTypes();
+        InstallTypeof();
         Global = GlobalTable();
         _options.BuiltIns?.Invoke(this);
         BuiltInModules.Register(this);
@@ -161,6 +162,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _searcherRef = RefField(L, "searcher");
         _tableGetRef = RefField(L, "get");
         _protectRef = RefField(L, "protect");
+        _mapIndexRef = RefField(L, "mapindex");
         lua_newtable(L);
         lua_newtable(L);
         LuaMarshal.PushString(L, "__mode");

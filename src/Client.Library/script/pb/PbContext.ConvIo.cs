@@ -21,7 +21,8 @@ internal sealed unsafe partial class PbContext
         long v = CheckInteger(L, 1, fname);
         switch (op)
         {
-            case PbOp.ConvEncodeInt32:
+            // A negative int32 goes on the wire sign-extended to 64 bits, an unsigned value.
+            case PbOp.ConvEncodeInt32: PbValues.PushInt64(L, (int)v, true, mode); break;
             case PbOp.ConvDecodeInt32: lua_pushinteger(L, (int)v); break;
             case PbOp.ConvEncodeUInt32:
             case PbOp.ConvDecodeUInt32: lua_pushinteger(L, (uint)v); break;

@@ -335,7 +335,7 @@ internal sealed unsafe partial class PbContext
     public PbType CheckType(IntPtr L, int arg, string fname, PbState st)
     {
         var name = CheckString(L, arg, fname);
-        return st.Db.Find(name) ?? throw ArgError(arg, fname, $"type '{Encoding.UTF8.GetString(name)}' does not exist");
+        return st.Db.Find(name) ?? throw ArgError(arg, fname, $"type '{Encoding.UTF8.GetString(name)}' does not exists");
     }
 
 }
