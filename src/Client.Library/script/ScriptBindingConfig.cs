@@ -46,6 +46,10 @@ public static class ScriptBindingConfig
         ["Engine.AssetBundle", "LoadFromFile", "LoadFromFileAsync", "LoadFromMemory", "LoadFromMemoryAsync",
             "GetAllLoadedAssetBundles", "UnloadAllAssetBundles", "Entries", "set_name"],
         ["Engine.Text", "cachedLayout"],
+        // Colours cross as ColorForLua and its siblings; scripts make them with their creators.
+        ["Engine.Color", ".ctor"],
+        ["Engine.Color32", ".ctor"],
+        ["Engine.Color2", ".ctor"],
         ["Engine.Graphic", "PopulateMesh"],
         ["Engine.Graphic", "OnRebuildRequested"],
         ["Engine.Text", "OnRebuildRequested"],
