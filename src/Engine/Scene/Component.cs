@@ -64,6 +64,8 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationFocus(bool focus) { }
     protected internal virtual void OnApplicationPause(bool pause) { }
     protected internal virtual void OnApplicationQuit() { }
+    /// <summary>Called when the object's rect changed size (directly, or through its parent's for stretched rects).</summary>
+    protected internal virtual void OnRectTransformDimensionsChange() { }
 
     /// <summary>Which per-frame steps this type overrides, so the loop skips the rest.</summary>
     internal FrameSteps Steps => StepCache.For(GetType());

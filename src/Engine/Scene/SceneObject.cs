@@ -51,6 +51,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value) return;
         _activeSelf = value;
         World.PropagateActive(this);
+        if (transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -52,6 +52,27 @@ end
 
 local mathtype = math.type
 
+-- Tables the scripts share and must not change (the binding's type tables, the string metatable):
+-- their writes meet __newindex, and rawset, the way round it, refuses them.
+local protected = setmetatable({}, { __mode = "k" })
+local rawset0 = rawset
+rawset = function(t, k, v)
+  local name = protected[t]
+  if name ~= nil then error(name .. "." .. tostring(k) .. " is not writable from scripts", 2) end
+  return rawset0(t, k, v)
+end
+local function protect(t, name)
+  protected[t] = name
+  return t
+end
+local function readonly(t, name)
+  return protect(setmetatable({}, {
+    __index = t,
+    __newindex = function(_, k) error(name .. "." .. tostring(k) .. " is not writable from scripts", 2) end,
+    __metatable = name,
+  }), name)
+end
+
 local function index(members, getters, tname, item)
   if getters == false then
     -- Only methods: the members table itself is the lookup, with no call in between.
@@ -154,6 +175,14 @@ load = function(chunk, name, mode, ...)
 end
 dofile, loadfile = nil, nil
 string.dump = nil
+do
+  -- Strings index a frozen copy of the library; getmetatable("") gives a read-only view.
+  local lib = {}
+  for k, v in pairs(string) do lib[k] = v end
+  local mt = getmetatable("")
+  mt.__index = readonly(lib, "string")
+  mt.__metatable = readonly({ __index = mt.__index }, "string metatable")
+end
 local keep = { clock = os.clock, date = os.date, time = os.time, difftime = os.difftime }
 for k in pairs(os) do os[k] = nil end
 for k, v in pairs(keep) do os[k] = v end
@@ -170,7 +199,7 @@ end
 
 return {
   msgh = msgh, wrap = wrap, index = index, mapindex = mapindex, newindex = newindex, call = call, searcher = searcher,
-  get = function(t, k) return t[k] end,
+  get = function(t, k) return t[k] end, protect = protect,
 }
 """;
 }
