@@ -60,6 +60,13 @@ public sealed class EngineSurfaceTests : ScriptTest
         return back.ca.r + back.cb.b + back.cb.a + (back.ca ~= c2.ca and 10 or 0)
         """, 12.5)]
     [InlineData("local go = SceneObject('p') go.layer = 5 go.tag = 'Ui' local t = go.transform t.localScale = Vector3ForLua.CreateVector3ForLua(2, 2, 1) t.localPosition = Vector3ForLua.CreateVector3ForLua(1, 0, 0) return go.layer .. go.tag .. t:TransformPoint(Vector3ForLua.CreateVector3ForLua(1, 1, 0)).x", "5Ui3.0")]
+    [InlineData("local rt = SceneObject('r', true).transform rt.sizeDelta = Vector2ForLua.CreateVector2ForLua(10, 20) local c = rt:GetWorldCorners() return c.Length .. ':' .. c[2].x - c[0].x .. ':' .. c[2].y - c[0].y", "4:10.0:20.0")]
+    [InlineData("""
+        local rt = SceneObject('r', true).transform
+        rt.sizeDelta = Vector2ForLua.CreateVector2ForLua(100, 100)
+        local ok, p = RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, Vector2ForLua.CreateVector2ForLua(330, 578), nil)
+        return tostring(ok) .. p.x .. p.y .. tostring(RectTransformUtility.RectangleContainsScreenPoint(rt, Vector2ForLua.CreateVector2ForLua(0, 0)))
+        """, "true10.010.0false")]
     public void EachListedTypeAnswersAScript(string code, object expected)
     {
         if (expected is "error")
@@ -69,6 +76,25 @@ public sealed class EngineSurfaceTests : ScriptTest
             return;
         }
         Assert.Equal(expected, Eval(code));
+    }
+
+    [Fact]
+    public void ATaskFromTheFrameworkRunsOnAComponentUntilTheScriptStopsIt()
+    {
+        var host = new SceneObject("host").AddComponent<LuaHost>();
+        Lua.VM.Global["host"] = host;
+        Eval("""
+            steps = {}
+            task = host:StartTask(Utils.NLerp01(10, function(p) steps[#steps + 1] = p end))
+            """);
+        Frame();
+        Frame();
+        Eval("host:StopTask(task)");
+        Frame();
+        Frame();
+        Assert.Equal(false, Eval("return task.IsRunning"));
+        Assert.Equal(3, Eval("return #steps"));
+        Assert.Equal(0.2, (double)Eval("return steps[3]")!, 5);
     }
 
     [Fact]
