@@ -17,6 +17,7 @@ public static class ScriptBindingConfig
         typeof(RawImage), typeof(Text), typeof(Mask), typeof(RectMask2D), typeof(Sprite), typeof(Texture2D),
         typeof(TextAsset), typeof(Font), typeof(PointerEventData), typeof(Material), typeof(AudioClip),
         typeof(AssetBundle), typeof(Application), typeof(Log), typeof(FrameTask), typeof(Color2),
+        typeof(RectTransformUtility),
         typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(TweenAnimation),
         typeof(TweenEvent), typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
         typeof(AxisConstraint), typeof(TweenAnimationType),
@@ -49,6 +50,10 @@ public static class ScriptBindingConfig
         ["Engine.AssetBundle", "LoadFromFile", "LoadFromFileAsync", "LoadFromMemory", "LoadFromMemoryAsync",
             "GetAllLoadedAssetBundles", "UnloadAllAssetBundles", "Entries", "set_name"],
         ["Engine.Text", "cachedLayout"],
+        // Colours cross as ColorForLua and its siblings; scripts make them with their creators.
+        ["Engine.Color", ".ctor"],
+        ["Engine.Color32", ".ctor"],
+        ["Engine.Color2", ".ctor"],
         ["Engine.Graphic", "PopulateMesh"],
         ["Engine.Graphic", "OnRebuildRequested"],
         ["Engine.Text", "OnRebuildRequested"],
