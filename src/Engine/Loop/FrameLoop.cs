@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. Each frame, in this order: input (devices, then UI events), starts and per-frame steps, frame-stepped
-/// tasks, late-frame steps, drawing, end-of-frame tasks, deferred destroys, then a pending scene load.
+/// tasks, late-frame steps, sound mixing, drawing, end-of-frame tasks, deferred destroys, then a pending scene load.
 /// </summary>
 public static class FrameLoop
 {
@@ -33,6 +33,7 @@ public static class FrameLoop
         Screen.Reset();
         Engine.Input.Reset();
         EventSystem.Reset();
+        AudioMixer.Reset();
         Clock = clock ?? new RealClock();
         StartTime = Clock.Now;
         _last = StartTime;
@@ -86,6 +87,9 @@ public static class FrameLoop
                 try { c.LateUpdate(); }
                 catch (Exception e) { Log.Exception(e, c); }
             }
+
+            try { AudioMixer.Step(unscaled); }
+            catch (Exception e) { Log.Exception(e); }
 
             try { Renderer?.DrawFrame(); }
             catch (Exception e) { Log.Exception(e); }
