@@ -214,4 +214,35 @@ public sealed class AudioManagerTests : TablesTest
         Assert.Contains("can't play sound in bgchannel", Logs.Lines(LogChannel.Plain));
         Assert.DoesNotContain(Logs.Errors, e => e.Contains("Lua error") || e.Contains("LuaException"));
     }
+
+    [Fact]
+    public void ScriptsPlayClipsOnTheirOwnSources()
+    {
+        var r = Lua("""
+            local clip = ObjectCache.instance:SharedAudioClip("click")
+            local go = SceneObject("speaker")
+            go:AddComponent(typeof(AudioListener))
+            source = go:AddComponent(typeof(AudioSource))
+            source.clip = ObjectCache.instance:SharedAudioClip("bgm_a")
+            source.loop = true
+            source.volume = 0.5
+            source:Play()
+            source:PlayOneShot(clip)
+            source:PlayOneShot(clip, 0.5)
+            AudioListener.volume = 0.8
+            return clip.name, clip.channels, clip.frequency, math.floor(clip.length * 100 + 0.5), clip.loadType == AudioClipLoadType.DecompressOnLoad, source.isPlaying
+            """);
+        Assert.Equal(["click", 1, 8000, 20, true, true], r);
+        Frames(5, 0.25);
+        r = Lua("""
+            local t = source.time
+            source:Pause()
+            local paused = source.isPlaying
+            source:Play()
+            source:Stop()
+            return t, paused, source.isPlaying, source.time, source.clip.name
+            """);
+        Assert.Equal([1.25, false, false, 0.0, "bgm_a"], r);
+        Assert.Equal(0.8f, AudioListener.volume);
+    }
 }
