@@ -86,7 +86,7 @@ public sealed class ChatBench : BenchCase
             suite.Add("raw socket ping-pong (floor)", N, RawRoundTrips);
             suite.Run(rounds: 7);
             foreach (var label in new[] { "chat request-reply through the frame loop", "link alone against the echo", "raw socket ping-pong (floor)" })
-                Console.WriteLine($"  {label,-46} {1e9 / suite[label].Ns,8:F0} round trips/s");
+                Console.WriteLine($"  {label,-46} {1e9 / suite[label].Median,8:F0} round trips/s");
             suite.Ratio("chat / raw (time per round trip)", "chat request-reply through the frame loop", "raw socket ping-pong (floor)");
             suite.Ratio("link alone / raw", "link alone against the echo", "raw socket ping-pong (floor)");
             link.CloseAsync();

@@ -132,34 +132,79 @@ namespace Client.Binding.Generator
         public static GeneratedType Emit(INamedTypeSymbol type, AttributeData typeAttr)
         {
             string luaName = NamedString(typeAttr, "Name") ?? type.Name;
-            return Emit(type, luaName, (ISymbol member, out AttributeData? attr) => Marked(member, out attr), external: false);
+            return Emit(type, luaName, (ISymbol member, out AttributeData? attr) => Marked(member, out attr), ExternalKind.Marked);
         }
 
+        /// <summary>
+        /// The types that cannot carry the marks: those of ScriptBindingConfig's lists with all their public
+        /// members (less the black list and what cannot cross), and those listed on the assembly by member name.
+        /// </summary>
         public static List<GeneratedType> EmitExternals(Compilation compilation)
         {
-            var list = new List<GeneratedType>();
+            var config = BindingConfig.Read(compilation);
+            var listed = new List<(INamedTypeSymbol Type, AttributeData Attr)>();
             foreach (var a in compilation.Assembly.GetAttributes())
             {
                 if (a.AttributeClass?.ToDisplayString() != ExternalAttribute || a.ConstructorArguments.Length < 2) continue;
-                if (!(a.ConstructorArguments[0].Value is INamedTypeSymbol type)) continue;
+                if (a.ConstructorArguments[0].Value is INamedTypeSymbol type) listed.Add((type, a));
+            }
+            var registered = new HashSet<ISymbol>(config.Types.Concat(listed.Select(l => l.Type)), SymbolEqualityComparer.Default);
+            bool Skipped(INamedTypeSymbol type, ISymbol member, string name) =>
+                config.Skips(type, name) || member.ContainingType != null && config.Skips(member.ContainingType, name);
+
+            var list = new List<GeneratedType>();
+            foreach (var type in config.Types)
+            {
+                var g = Emit(type, LuaNameOf(type), (ISymbol member, out AttributeData? attr) =>
+                {
+                    attr = null;
+                    return member.DeclaredAccessibility == Accessibility.Public && !Obsolete(member) &&
+                           !Skipped(type, member, member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? ".ctor" : member.Name);
+                }, ExternalKind.Config, registered, (m, n) => Skipped(type, m, n));
+                // What cannot cross is left out of a listed type, not an error: scripts get "not callable".
+                g.Diagnostics.Clear();
+                list.Add(g);
+            }
+            foreach (var (type, a) in listed)
+            {
+                if (config.Types.Contains(type, SymbolEqualityComparer.Default)) continue;
                 var names = new HashSet<string>(a.ConstructorArguments[1].Values.Select(v => v.Value as string).Where(v => v != null)!);
                 string luaName = NamedString(a, "Name") ?? type.Name;
                 list.Add(Emit(type, luaName, (ISymbol member, out AttributeData? attr) =>
                 {
                     attr = null;
-                    return names.Contains(member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? ".ctor" : member.Name);
-                }, external: true));
+                    string name = member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? ".ctor" : member.Name;
+                    return names.Contains(name) && !Skipped(type, member, name);
+                }, ExternalKind.Named, registered, (m, n) => Skipped(type, m, n)));
             }
             return list;
         }
+
+        /// <summary>A closed generic is named by its arguments, then its own name: List&lt;object&gt; is "ObjectList".</summary>
+        internal static string LuaNameOf(INamedTypeSymbol type)
+        {
+            if (!type.IsGenericType) return type.Name;
+            var sb = new StringBuilder();
+            foreach (var t in type.TypeArguments) sb.Append(t is INamedTypeSymbol n ? LuaNameOf(n) : Sanitize(t.Name));
+            return sb.Append(type.Name).ToString();
+        }
+
+        private static bool Obsolete(ISymbol s) =>
+            s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
 
         private static string? NamedString(AttributeData a, string name) =>
             a.NamedArguments.Where(n => n.Key == name).Select(n => n.Value.Value as string).FirstOrDefault();
 
         private delegate bool MemberFilter(ISymbol member, out AttributeData? attr);
 
-        private static GeneratedType Emit(INamedTypeSymbol type, string luaName, MemberFilter isOffered, bool external)
+        /// <summary>Marked: [LuaType] with [LuaCallable] members; Named: members listed on the assembly;
+        /// Config: every public member of a type in ScriptBindingConfig.</summary>
+        internal enum ExternalKind { Marked, Named, Config }
+
+        private static GeneratedType Emit(INamedTypeSymbol type, string luaName, MemberFilter isOffered, ExternalKind kind,
+            HashSet<ISymbol>? registered = null, System.Func<ISymbol, string, bool>? skipped = null)
         {
+            bool external = kind != ExternalKind.Marked;
             var g = new GeneratedType();
             string full = type.ToDisplayString(CodecSet.Full);
             g.ClassName = "global::Client.Library.Binding.Generated.__Lua_" + Sanitize(type.ToDisplayString());
@@ -176,7 +221,8 @@ namespace Client.Binding.Generator
                 return g;
             }
 
-            var codecs = new CodecSet();
+            // Engine types declare which arguments may be nil; nil for any other object is a script error.
+            var codecs = new CodecSet { StrictNull = kind == ExternalKind.Config };
             var body = new StringBuilder();
             var members = new List<string>();
             var methodGroups = new Dictionary<string, List<Candidate>>();
@@ -200,8 +246,9 @@ namespace Client.Binding.Generator
             }
             else
             {
-                foreach (var member in OwnAndInherited(type, external))
+                foreach (var member in OwnAndInherited(type, kind, registered))
                 {
+                    if (kind == ExternalKind.Config && !Eligible(type, member)) continue;
                     if (!isOffered(member, out var attr)) continue;
                     var mloc = member.Locations.FirstOrDefault() ?? loc;
                     if (external && member.DeclaredAccessibility != Accessibility.Public) continue;
@@ -240,7 +287,8 @@ namespace Client.Binding.Generator
                                 continue;
                             }
                             bool canGet = p.GetMethod != null && Accessible(p.GetMethod);
-                            bool canSet = p.SetMethod != null && Accessible(p.SetMethod) && !p.SetMethod.IsInitOnly && !ReadOnlyMark(attr);
+                            bool canSet = p.SetMethod != null && Accessible(p.SetMethod) && !p.SetMethod.IsInitOnly && !ReadOnlyMark(attr) &&
+                                          (!external || p.SetMethod.DeclaredAccessibility == Accessibility.Public) && skipped?.Invoke(p, "set_" + p.Name) != true;
                             if (!EmitAccessors(codecs, body, members, type, p.Name, p.Type, p.IsStatic, canGet, canSet, g, mloc)) continue;
                             break;
                         case IFieldSymbol f:
@@ -297,20 +345,41 @@ namespace Client.Binding.Generator
         /// (such as a generic singleton base, whose static instance each manager offers as its own). A base
         /// that is offered registers its members itself; a name the type already declares hides the base's.
         /// </summary>
-        private static IEnumerable<ISymbol> OwnAndInherited(INamedTypeSymbol type, bool external)
+        private static IEnumerable<ISymbol> OwnAndInherited(INamedTypeSymbol type, ExternalKind kind, HashSet<ISymbol>? registered)
         {
             var own = type.GetMembers();
             foreach (var m in own) yield return m;
-            if (external || type.TypeKind != TypeKind.Class) yield break;
+            if (type.TypeKind != TypeKind.Class) yield break;
             var taken = new HashSet<string>(own.Select(m => m.Name));
             for (var b = type.BaseType; b != null && b.SpecialType != SpecialType.System_Object; b = b.BaseType)
             {
+                // A base offered itself registers its members; the runtime chains them.
                 if (b.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == BindingGenerator.TypeAttribute)) yield break;
+                if (registered != null && (registered.Contains(b) || registered.Contains(b.OriginalDefinition))) yield break;
                 foreach (var m in b.GetMembers())
                 {
                     if (m is IMethodSymbol { MethodKind: MethodKind.Constructor } || !taken.Add(m.Name)) continue;
-                    if (Marked(m, out _)) yield return m;
+                    if (kind != ExternalKind.Marked || Marked(m, out _)) yield return m;
                 }
+            }
+        }
+
+        /// <summary>Members of a listed type that make sense to offer at all: no accessors (their properties
+        /// are offered), operators, nested types, or constructors of types that cannot be made.</summary>
+        private static bool Eligible(INamedTypeSymbol type, ISymbol member)
+        {
+            switch (member)
+            {
+                case IMethodSymbol m:
+                    if (m.MethodKind == MethodKind.Constructor)
+                        return !type.IsAbstract && !type.IsStatic && type.TypeKind != TypeKind.Delegate && type.TypeKind != TypeKind.Interface;
+                    return m.MethodKind == MethodKind.Ordinary;
+                case IPropertySymbol _:
+                case IFieldSymbol _:
+                case IEventSymbol _:
+                    return !member.IsImplicitlyDeclared;
+                default:
+                    return false;
             }
         }
 
@@ -351,23 +420,25 @@ namespace Client.Binding.Generator
             string getter = "global::System.IntPtr.Zero", setter = "global::System.IntPtr.Zero";
             bool vm = codec.NeedsVM || !isStatic;
             string vmDecl = vm ? "var vm = global::Client.Library.Binding.ScriptVM.FromState(L);" : "global::Client.Library.Binding.ScriptVM vm = null;";
-            string self = isStatic ? "" : "    " + SelfLine(type, Lit(type.Name), Lit(name));
+            string self = isStatic ? "" : "    " + SelfLine(type, type.Name, name);
             if (canGet)
             {
                 getter = FnPtr + "__get_" + id;
                 body.Append("        ").Append(Uco).Append('\n');
                 body.Append($"        private static int __get_{id}(global::System.IntPtr L)\n        {{\n            try\n            {{\n                {vmDecl}\n{self}");
                 body.Append("                ").Append(codec.Push($"{target}.{CodecSet.Escape(name)}")).Append("\n                return 1;\n");
-                body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, e); }}\n        }}\n\n");
+                body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, {Lit(type.Name + "." + name)}, e); }}\n        }}\n\n");
             }
             if (canSet)
             {
                 setter = FnPtr + "__set_" + id;
                 body.Append("        ").Append(Uco).Append('\n');
                 body.Append($"        private static int __set_{id}(global::System.IntPtr L)\n        {{\n            try\n            {{\n                {vmDecl}\n{self}");
+                if (codecs.StrictNull && codec.IsObject && memberType.NullableAnnotation == NullableAnnotation.NotAnnotated)
+                    body.Append($"                if ({M}.IsNil(L, 2)) return {M}.ArgError(L, 2, 1, {Lit(name)}, {Lit(codec.Expected)});\n");
                 body.Append($"                if (!({codec.Read("2", "v")})) return {M}.ArgError(L, 2, 1, {Lit(name)}, {Lit(codec.Expected)});\n");
                 body.Append($"                {target}.{CodecSet.Escape(name)} = v;\n                return 0;\n");
-                body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, e); }}\n        }}\n\n");
+                body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, {Lit(type.Name + "." + name)}, e); }}\n        }}\n\n");
             }
             members.Add($"global::Client.Library.Binding.LuaMember.Property({Lit(name)}, {(isStatic ? "true" : "false")}, {getter}, {setter})");
             return true;
@@ -432,7 +503,7 @@ namespace Client.Binding.Generator
                 body.Append("                }\n");
                 body.Append($"                return {M}.NoOverload(L, {Lit(luaName)}, {Lit(name == ".ctor" ? "New" : name)}, n);\n");
             }
-            body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, e); }}\n        }}\n\n");
+            body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, {Lit(luaName + "." + (name == ".ctor" ? "New" : name))}, e); }}\n        }}\n\n");
         }
 
         private static void EmitScore(CodecSet codecs, StringBuilder body, string fn, Candidate c, bool instance)
@@ -460,10 +531,11 @@ namespace Client.Binding.Generator
             string shownName = name == ".ctor" ? "New" : name;
             body.Append($"        private static int {fn}(global::System.IntPtr L, int top, global::Client.Library.Binding.ScriptVM vm)\n        {{\n");
             if (instance)
-                body.Append(SelfLine(type, Lit(luaName), Lit(shownName)));
+                body.Append(SelfLine(type, luaName, shownName));
             int idx = instance ? 2 : 1;
             var args = new List<string>();
             var after = new List<(string Var, Codec Codec)>();
+            var back = new List<string>();
             int k = 0;
             foreach (var p in c.Symbol.Parameters)
             {
@@ -499,8 +571,11 @@ namespace Client.Binding.Generator
                 }
                 else
                 {
+                    if (codecs.StrictNull && pc.IsObject && p.Type.NullableAnnotation == NullableAnnotation.NotAnnotated)
+                        body.Append($"            if ({M}.IsNil(L, {si})) return {M}.ArgError(L, {si}, {shown}, {Lit(shownName)}, {Lit(pc.Expected)});\n");
                     body.Append($"            if (!({pc.Read(si, v)})) return {M}.ArgError(L, {si}, {shown}, {Lit(shownName)}, {Lit(pc.Expected)});\n");
                 }
+                if (pc.CopyBack != null && p.RefKind == RefKind.None) back.Add(pc.CopyBack(si, v));
                 if (p.RefKind == RefKind.Ref)
                 {
                     args.Add("ref " + v);
@@ -532,6 +607,7 @@ namespace Client.Binding.Generator
                     count++;
                 }
             }
+            foreach (var line in back) body.Append("            ").Append(line).Append('\n');
             foreach (var (v, codec) in after) body.Append("            ").Append(codec.Push(v)).Append('\n');
             body.Append($"            return {count.ToString(CultureInfo.InvariantCulture)};\n        }}\n\n");
         }
@@ -541,9 +617,25 @@ namespace Client.Binding.Generator
         {
             string full = type.ToDisplayString(CodecSet.Full);
             if (type.IsValueType)
-                return $"            if (!vm.TryGetObject(L, 1, out var box) || !(box is {full})) return {M}.SelfError(L, {typeName}, {member});\n" +
+                return $"            if (!vm.TryGetObject(L, 1, out var box) || !(box is {full})) return {M}.SelfError(L, {Lit(typeName)}, {Lit(member)});\n" +
                        $"            ref {full} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{full}>(box);\n";
-            return $"            if (!vm.TrySelf<{full}>(L, out var self)) return {M}.SelfError(L, {typeName}, {member});\n";
+            string line = $"            if (!vm.TrySelf<{full}>(L, out var self)) return {M}.SelfError(L, {Lit(typeName)}, {Lit(member)});\n";
+            // Objects with an alive check (destroyed scene objects, components, assets) refuse every member
+            // but the ones that tell what the object is.
+            if (HasAliveCheck(type) && !AliveExempt.Contains(member))
+                line += $"            if (!self.IsAlive) return {M}.Fail(L, {Lit(typeName + "." + member + ": the object was destroyed")});\n";
+            return line;
+        }
+
+        private static readonly HashSet<string> AliveExempt = new HashSet<string> { "IsAlive", "Equals", "GetHashCode", "ToString", "InstanceId" };
+
+        private static bool HasAliveCheck(INamedTypeSymbol type)
+        {
+            for (var t = type; t != null; t = t.BaseType)
+                foreach (var m in t.GetMembers("IsAlive"))
+                    if (m is IPropertySymbol { IsStatic: false, Type.SpecialType: SpecialType.System_Boolean } p && p.DeclaredAccessibility == Accessibility.Public)
+                        return true;
+            return false;
         }
 
         private static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);

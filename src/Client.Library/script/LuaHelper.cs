@@ -50,6 +50,8 @@ public sealed class LuaHelper : SingletonBehaviour<LuaHelper>
         lastGCTime = 0;
         // The "pb" modules come with every VM through the binding's built-in module hook.
         vm.AddModuleLoader(LoadModule);
+        // The object cache is made with the host (its guards are read from it at each tick).
+        _ = ObjectCache.instance;
     }
 
     public void Init() { }

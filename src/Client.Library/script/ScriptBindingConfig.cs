@@ -2,7 +2,9 @@ using Engine;
 
 /// <summary>
 /// The lists the build step reads when it generates the script bindings of types that cannot carry
-/// the marks themselves. Nothing reads them while the application runs.
+/// the marks themselves. Nothing reads them while the application runs: the binding generator reads
+/// this source. A type listed here is offered with all its public members, less the black list and
+/// what cannot cross.
 /// </summary>
 public static class ScriptBindingConfig
 {
@@ -13,7 +15,11 @@ public static class ScriptBindingConfig
         typeof(RectTransform), typeof(Camera), typeof(Time), typeof(Screen), typeof(Color), typeof(Color32),
         typeof(Rect), typeof(Canvas), typeof(CanvasGroup), typeof(CanvasScaler), typeof(Graphic), typeof(Image),
         typeof(RawImage), typeof(Text), typeof(Mask), typeof(RectMask2D), typeof(Sprite), typeof(Texture2D),
-        typeof(TextAsset), typeof(Font), typeof(PointerEventData),
+        typeof(TextAsset), typeof(Font), typeof(PointerEventData), typeof(Material), typeof(AudioClip),
+        typeof(AssetBundle), typeof(Application), typeof(Log), typeof(FrameTask), typeof(Color2),
+        typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(TweenAnimation),
+        typeof(TweenEvent), typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
+        typeof(AxisConstraint), typeof(TweenAnimationType),
     ];
 
     /// <summary>System types that cross the boundary as values: a map of object to object, a callback
@@ -24,9 +30,26 @@ public static class ScriptBindingConfig
     ];
 
     /// <summary>Members the generator skips: rebuild notifications of the UI graphics, editor- or
-    /// platform-only members, and the access-control members of files and folders.</summary>
+    /// platform-only members, and the access-control members of files and folders. An entry is the
+    /// type's full name, then member names; it holds for derived types too; "set_Name" keeps the
+    /// property readable and refuses writes; ".ctor" leaves out the constructors.</summary>
     public static readonly IReadOnlyList<string[]> BlackList =
     [
+        // Components are made by AddComponent on their object, never on their own.
+        ["Engine.Component", ".ctor"],
+        // Calls methods by name, private ones too: a way around the binding.
+        ["Engine.SceneObject", "SendMessage"],
+        ["Engine.Component", "SendMessage"],
+        // The host drives focus and quit; scripts only ask to quit.
+        ["Engine.Application", "SetFocus", "RunQuit", "DelayQuitWhile", "FinishQuit", "Quitting", "set_platform"],
+        ["Engine.Screen", "SetResolution"],
+        // Scripts write to the log; where it goes is the host's.
+        ["Engine.Log", "Write", "AddSink", "RemoveSink", "Capture", "ConsoleEnabled", "Exception"],
+        // Bundles are opened and unloaded through ResManager; scripts read a bundle's name and asset names.
+        ["Engine.AssetBundle", "LoadFromFile", "LoadFromFileAsync", "LoadFromMemory", "LoadFromMemoryAsync",
+            "GetAllLoadedAssetBundles", "UnloadAllAssetBundles", "Entries", "set_name"],
+        ["Engine.Text", "cachedLayout"],
+        ["Engine.Graphic", "PopulateMesh"],
         ["Engine.Graphic", "OnRebuildRequested"],
         ["Engine.Text", "OnRebuildRequested"],
         ["Engine.Image", "OnRebuildRequested"],

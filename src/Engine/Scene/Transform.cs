@@ -97,6 +97,7 @@ public class Transform : Component
         var worldRot = rotation;
         var worldScale = lossyScale;
 
+        var oldParent = _parent;
         if (_parent != null) _parent._children.Remove(this);
         else World.RemoveRoot(gameObject);
         _parent = newParent;
@@ -112,6 +113,8 @@ public class Transform : Component
         }
         OnParentChanged();
         World.PropagateActive(gameObject);
+        if (oldParent is RectTransform old) LayoutRebuilder.MarkLayoutForRebuild(old);
+        if (this is RectTransform self) LayoutRebuilder.MarkLayoutForRebuild(self);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -126,6 +129,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (this is RectTransform self) LayoutRebuilder.MarkLayoutForRebuild(self);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -156,6 +160,7 @@ public class Transform : Component
     internal void DetachFromParentForDestroy()
     {
         if (_parent != null) _parent._children.Remove(this);
+        if (_parent is RectTransform old) LayoutRebuilder.MarkLayoutForRebuild(old);
         _parent = null;
     }
 

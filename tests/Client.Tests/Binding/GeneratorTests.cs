@@ -8,7 +8,17 @@ namespace Client.Tests.Binding;
 /// <summary>Runs the binding generator on small sources, as the compiler does at build time.</summary>
 public class GeneratorTests
 {
-    private static (ImmutableArray<Diagnostic> Generator, ImmutableArray<Diagnostic> Compile, string Generated) Generate(string source)
+    private static (ImmutableArray<Diagnostic> Generator, ImmutableArray<Diagnostic> Compile, string Generated) Generate(string source) =>
+        GenerateFrom(source);
+
+    /// <summary>The generated registration of one type, up to the end of its member list.</summary>
+    internal static string TypeBlock(string generated, string type)
+    {
+        string block = generated[generated.IndexOf($"typeof({type})", StringComparison.Ordinal)..];
+        return block[..block.IndexOf("});", StringComparison.Ordinal)];
+    }
+
+    internal static (ImmutableArray<Diagnostic> Generator, ImmutableArray<Diagnostic> Compile, string Generated) GenerateFrom(string source)
     {
         var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p))
@@ -101,5 +111,60 @@ public class GeneratorTests
         // An offered base registers its own members; the subclass does not copy them.
         string sub = generated[generated.IndexOf("typeof(global::Sub)", StringComparison.Ordinal)..];
         Assert.DoesNotContain("\"Shared\"", sub[..sub.IndexOf("});", StringComparison.Ordinal)]);
+    }
+}
+
+/// <summary>The lists of ScriptBindingConfig, as the generator reads them from source.</summary>
+public class BindingConfigTests
+{
+    [Fact]
+    public void ListedTypesAreOfferedWithTheirPublicMembersLessTheBlackList()
+    {
+        var (diagnostics, errors, generated) = GeneratorTests.GenerateFrom("""
+            using System;
+            using System.Collections.Generic;
+            namespace Game
+            {
+                public class Basis { public int Inherited => 1; public void Hidden() { } }
+                public class Plain : Basis
+                {
+                    public int Count { get; set; }
+                    public string Label { get; set; } = "";
+                    public void Shown(int n) { }
+                    public void Secret() { }
+                    public T Echo<T>(T v) => v;
+                    public void Span(Span<byte> s) { }
+                    public int this[int i] => i;
+                    internal void Inner() { }
+                    [Obsolete("gone", true)] public void Old() { }
+                }
+                public abstract class Part { public int Size; }
+                public class Leaf : Part { }
+            }
+            public static class ScriptBindingConfig
+            {
+                public static readonly IReadOnlyList<Type> ScriptCallable = [typeof(Game.Plain), typeof(Game.Part), typeof(Game.Leaf)];
+                public static readonly IReadOnlyList<Type> SystemTypes = [typeof(List<object>)];
+                public static readonly IReadOnlyList<string[]> BlackList =
+                [
+                    ["Game.Plain", "Secret", "set_Label"],
+                    ["Game.Basis", "Hidden"],
+                    ["Game.Part", ".ctor"],
+                ];
+            }
+            """);
+        Assert.DoesNotContain(diagnostics, d => d.Severity == DiagnosticSeverity.Error);
+        Assert.Empty(errors);
+        string plain = GeneratorTests.TypeBlock(generated, "global::Game.Plain");
+        foreach (var name in new[] { "\"Count\"", "\"Label\"", "\"Shown\"", "\"Inherited\"", "LuaMember.Constructor" })
+            Assert.Contains(name, plain);
+        foreach (var name in new[] { "\"Secret\"", "\"Hidden\"", "\"Echo\"", "\"Span\"", "\"Inner\"", "\"Old\"", "Item" })
+            Assert.DoesNotContain(name, plain);
+        Assert.Contains("LuaMember.Property(\"Label\", false, (global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&__get_Label, global::System.IntPtr.Zero)", plain);
+        // An abstract type is not constructed; a black-listed constructor stays out of derived types too.
+        Assert.DoesNotContain("LuaMember.Constructor", GeneratorTests.TypeBlock(generated, "global::Game.Part"));
+        Assert.DoesNotContain("LuaMember.Constructor", GeneratorTests.TypeBlock(generated, "global::Game.Leaf"));
+        Assert.DoesNotContain("\"Size\"", GeneratorTests.TypeBlock(generated, "global::Game.Leaf"));
+        Assert.Contains("\"ObjectList\"", generated);
     }
 }

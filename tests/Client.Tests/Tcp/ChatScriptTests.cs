@@ -154,7 +154,9 @@ public class ChatScriptTests : EventBusTest
         Assert.Equal("AAH/", Eval("chat:encodeTobase64('\\0\\1\\255')"));
         Assert.Equal(true, Eval("chat:decodeFrombase64('AAH/') == '\\0\\1\\255'"));
 
-        Assert.Contains("not callable from scripts", _lua.ErrorOf("return chat.enabled"));
+        // The engine's behaviour members come with it; its own unmarked ones stay out.
+        Assert.Equal(true, Eval("chat.enabled"));
+        Assert.Contains("not callable from scripts", _lua.ErrorOf("return chat.eventBus"));
         Assert.Contains("not callable from scripts", _lua.ErrorOf("return chat.EventBus"));
         Assert.Equal("nil", Eval("type(VertxBehaviour)"));
     }

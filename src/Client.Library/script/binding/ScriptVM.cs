@@ -23,6 +23,10 @@ public sealed class ScriptVMOptions
     /// Built-in modules that read or write files use it.</summary>
     public Func<string, string?>? ResolveScriptPath { get; init; }
 
+    /// <summary>Lets built-in modules use the process's standard input and output (the command-line runner);
+    /// in the game they take file names under the allowed folders instead.</summary>
+    public bool StandardStreams { get; init; }
+
     /// <summary>Registers built-in modules (package.preload) once the VM is up.</summary>
     public Action<ScriptVM>? BuiltIns { get; init; }
 
@@ -53,7 +57,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private readonly ConcurrentQueue<int> _released = new();
     private readonly List<LuaModuleLoader> _loaders = [];
     private readonly int _threadId = Environment.CurrentManagedThreadId;
-    private int _msghRef, _wrapRef, _indexRef, _newindexRef, _callRef, _searcherRef, _cacheRef, _tableGetRef;
+    private int _msghRef, _wrapRef, _indexRef, _newindexRef, _callRef, _searcherRef, _cacheRef, _tableGetRef, _protectRef, _mapIndexRef;
     private bool _disposed;
 
     public ScriptVM(ScriptVMOptions? options = null)
@@ -64,6 +68,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         OpenLibraries();
         RunPrelude();
         InstallTypes();
+        InstallTypeof();
         Global = GlobalTable();
         _options.BuiltIns?.Invoke(this);
         BuiltInModules.Register(this);
@@ -78,6 +83,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
     public LuaTable Global { get; }
 
     public Func<string, string?> ResolveScriptPath => _options.ResolveScriptPath ?? (_ => null);
+
+    public bool StandardStreams => _options.StandardStreams;
 
     /// <summary>The last failure of a protected call from C#, kept until the next failure.</summary>
     public LuaError? LastError { get; private set; }
@@ -143,6 +150,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _callRef = RefField(L, "call");
         _searcherRef = RefField(L, "searcher");
         _tableGetRef = RefField(L, "get");
+        _protectRef = RefField(L, "protect");
+        _mapIndexRef = RefField(L, "mapindex");
         lua_newtable(L);
         lua_newtable(L);
         LuaMarshal.PushString(L, "__mode");
