@@ -15,7 +15,8 @@ function DoInit()
     ResTableContainer.instance:initTables(function()
         local constant = ResTableContainer.instance:GetTable(ConstantTbl.tblName)
         print("launcher.lua: tables loaded, " .. constant:Get("welcome", ConstantTbl.val))
-        OpenControls()
+        -- The click sounds first: the controls play them on the UI channel.
+        AudioManager.instance:InitAudios(OpenControls)
     end)
 end
 
