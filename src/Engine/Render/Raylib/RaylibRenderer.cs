@@ -60,6 +60,9 @@ public sealed class RaylibRenderer : IRenderer
         {
             // Escape is the back key, never a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
+            // The system clipboard while the window is open.
+            Clipboard.Reader = () => Raylib.GetClipboardText_() ?? "";
+            Clipboard.Writer = t => Raylib.SetClipboardText(t);
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             renderer.FitToMonitor();
             renderer.SyncScreen();
@@ -355,6 +358,7 @@ public sealed class RaylibRenderer : IRenderer
         _textures.Clear();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
+        Clipboard.Reset();
         Raylib.CloseWindow();
         _open = false;
     }
