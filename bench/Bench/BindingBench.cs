@@ -36,6 +36,7 @@ public sealed class BindingBench : BenchCase
         function loop_object(n) local o, s = BenchTarget(), nil for i = 1, n do s = o:Self() end return s end
         function loop_property(n) local o, s = BenchHolder(), 0 for i = 1, n do s = o:AddI(i, 2) end return s end
         function loop_bool(n) local f, s = BenchTarget.Not, false for i = 1, n do s = f(s) end return s end
+        function loop_alloc(n) local t for i = 1, n do t = { i, tostring(i) } end return t end
         local total = 0
         function hook(x) total = total + x end
         env = { hook = hook }
@@ -53,6 +54,13 @@ public sealed class BindingBench : BenchCase
         var hook = Fn("hook");
         var env = (LuaTable)vm.Global["env"]!;
         var floor = NativeFloor.Install(vm) ? Fn("loop_floor") : null;
+
+        // The same loops in a VM under the memory cap: its allocator and the entries' disarming.
+        using var capped = new ScriptVM(new ScriptVMOptions { MemoryLimitBytes = 512L * 1024 * 1024 });
+        Check(capped.DoString(Loops, "bench"));
+        var (capStatic, capInstance, capAlloc) = ((LuaFunction)capped.Global["loop_static"]!, (LuaFunction)capped.Global["loop_instance"]!,
+            (LuaFunction)capped.Global["loop_alloc"]!);
+        var ourAlloc = Fn("loop_alloc");
 
         using var raw = new Raw.Lua();
         raw.Register("raw_add", RawAdd);
@@ -81,7 +89,13 @@ public sealed class BindingBench : BenchCase
         a.Add("NLua: instance o:AddI(i, 2)", NluaN, () => nInstance.Call(NluaN));
         a.Add("ours: known object o:Self()", N, () => Check(ourObject.Call(N)));
         a.Add("ours: boolean Not(b)", N, () => Check(ourBool.Call(N)));
+        a.Add("ours capped: static BenchTarget.Add(i, 2)", N, () => Check(capStatic.Call(N)));
+        a.Add("ours capped: instance o:AddI(i, 2)", N, () => Check(capInstance.Call(N)));
+        a.Add("ours: Lua allocations { i, tostring(i) }", N, () => Check(ourAlloc.Call(N)));
+        a.Add("ours capped: Lua allocations { i, tostring(i) }", N, () => Check(capAlloc.Call(N)));
         a.Run();
+        a.Ratio("capped / uncapped static", "ours capped: static BenchTarget.Add(i, 2)", "ours: static BenchTarget.Add(i, 2)");
+        a.Ratio("capped / uncapped allocations", "ours capped: Lua allocations { i, tostring(i) }", "ours: Lua allocations { i, tostring(i) }");
         if (floor != null)
         {
             a.Ratio("ours static / native floor", "ours: static BenchTarget.Add(i, 2)", "native floor: C add(i, 2) in the same VM");

@@ -163,7 +163,7 @@ public class BootServices
         yield return ("LoadUIMgr", () => { });
         yield return ("LuaHelper", () => LuaHelper.instance.Clear());
         yield return ("ModuleManager", () => { });
-        yield return ("AudioManager", () => { });
+        yield return ("AudioManager", () => AudioManager.instance.Clear());
         yield return ("GuideManager", () => { });
         yield return ("ObjectCache", () => ObjectCache.instance.Clear());
         yield return ("ResManager", () => ResManager.instance.Clear());

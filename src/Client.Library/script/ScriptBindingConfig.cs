@@ -16,11 +16,19 @@ public static class ScriptBindingConfig
         typeof(Rect), typeof(Canvas), typeof(CanvasGroup), typeof(CanvasScaler), typeof(Graphic), typeof(Image),
         typeof(RawImage), typeof(Text), typeof(Mask), typeof(RectMask2D), typeof(Sprite), typeof(Texture2D),
         typeof(TextAsset), typeof(Font), typeof(PointerEventData), typeof(Material), typeof(AudioClip),
+        typeof(AudioClipLoadType), typeof(AudioSource), typeof(AudioListener),
         typeof(AssetBundle), typeof(Application), typeof(Log), typeof(FrameTask), typeof(Color2),
         typeof(RectTransformUtility),
         typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(TweenAnimation),
         typeof(TweenEvent), typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
         typeof(AxisConstraint), typeof(TweenAnimationType),
+        typeof(BaseEventData), typeof(EventSystem),
+        typeof(UIEvent), typeof(UIEvent<float>), typeof(UIEvent<bool>), typeof(UIEvent<string>),
+        typeof(Selectable), typeof(ColorBlock), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider),
+        typeof(Scrollbar), typeof(InputField), typeof(ScrollRect), typeof(EventTrigger), typeof(GraphicRaycaster),
+        typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup),
+        typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
+        typeof(RectOffset), typeof(LayoutRebuilder), typeof(LayoutUtility),
     ];
 
     /// <summary>System types that cross the boundary as values: a map of object to object, a callback

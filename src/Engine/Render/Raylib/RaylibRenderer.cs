@@ -307,8 +307,25 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (_disposed || !_hasTarget) return null;
         // GPU targets store the bottom row first.
-        var image = ImageDecoder.TakeRgba(Raylib.LoadImageFromTexture(_target.Texture), flip: true);
-        return image == null ? null : new PixelImage(image.Width, image.Height, image.Rgba);
+        return TakeRgba(Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+    }
+
+    /// <summary>Copies a Raylib image out as RGBA (flipped upside down when asked) and frees it.</summary>
+    private static unsafe PixelImage? TakeRgba(Raylib_cs.Image image, bool flip)
+    {
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        try
+        {
+            if (flip) Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new PixelImage(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static RlColor ToRl(Color c)
