@@ -9,7 +9,6 @@ namespace Client.Library;
 /// move, a shake, a fade, a pop and the move-up with its completion action. Each builds tweens of the engine's
 /// tweening platform and returns at once; the motion runs in the frame loop. Main thread only.
 /// </summary>
-[LuaType]
 public static partial class StageHelper
 {
     /// <summary>The completion action of the latest move-up; the first move to complete after it takes and clears it.</summary>

@@ -12,7 +12,7 @@ namespace Client.Library;
 /// and alpha, number and text formats, Unix times and plain preference texts. Keeps no state.
 /// </summary>
 [LuaType]
-public static class StageHelper
+public static partial class StageHelper
 {
     // ----- scene objects and components -----
 
