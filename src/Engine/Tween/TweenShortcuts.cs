@@ -77,9 +77,9 @@ public static class TweenShortcuts
     {
         ArgumentNullException.ThrowIfNull(points);
         var tw = Make(kind, t, default, duration);
-        for (int i = 0; i < points.Count; i++) tw._points.Add(points[i]);
-        tw._pathType = pathType;
-        tw._resolution = Math.Max(1, resolution);
+        for (int i = 0; i < points.Count; i++) tw.Data.Points.Add(points[i]);
+        tw.Data.PathType = pathType;
+        tw.Data.Resolution = Math.Max(1, resolution);
         tw._axes = axes;
         return tw;
     }
@@ -97,11 +97,11 @@ public static class TweenShortcuts
     private static Tweener Shake(TweenKind kind, Transform t, float duration, Vector3 strength, int vibrato, float randomness, bool snapping, bool fadeOut)
     {
         var tw = Make(kind, t, default, duration);
-        tw._strength = strength;
-        tw._vibrato = Math.Max(1, vibrato);
-        tw._randomness = Math.Clamp(randomness, 0, 180);
+        tw.Data.Strength = strength;
+        tw.Data.Vibrato = Math.Max(1, vibrato);
+        tw.Data.Randomness = Math.Clamp(randomness, 0, 180);
         tw._snapping = snapping;
-        tw._fadeOut = fadeOut;
+        tw.Data.FadeOut = fadeOut;
         tw._ease = Ease.Linear;
         return tw;
     }
@@ -117,9 +117,9 @@ public static class TweenShortcuts
     private static Tweener Punch(TweenKind kind, Transform t, Vector3 punch, float duration, int vibrato, float elasticity)
     {
         var tw = Make(kind, t, default, duration);
-        tw._strength = punch;
-        tw._vibrato = Math.Max(1, vibrato);
-        tw._elasticity = Math.Clamp(elasticity, 0, 1);
+        tw.Data.Strength = punch;
+        tw.Data.Vibrato = Math.Max(1, vibrato);
+        tw.Data.Elasticity = Math.Clamp(elasticity, 0, 1);
         tw._ease = Ease.Linear;
         return tw;
     }

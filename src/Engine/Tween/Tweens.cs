@@ -232,9 +232,15 @@ public static class Tweens
     }
 
     /// <summary>Runs a callback; a throw is logged and goes no further.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static void Call(Action? action)
     {
-        if (action == null) return;
+        // Most tweens have no callbacks: the check stays inline, the guarded call does not.
+        if (action != null) Invoke(action);
+    }
+
+    private static void Invoke(Action action)
+    {
         try { action(); }
         catch (Exception e) { Log.Exception(e); }
     }
