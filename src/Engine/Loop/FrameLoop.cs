@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. Each frame, in this order: input (devices, then UI events), starts and per-frame steps, frame-stepped
-/// tasks, tweens, late-frame steps, drawing, end-of-frame tasks, deferred destroys, then a pending scene load.
+/// tasks, tweens, late-frame steps, sound mixing, layout rebuilds, drawing, end-of-frame tasks, deferred destroys, then a
+/// pending scene load.
 /// </summary>
 public static class FrameLoop
 {
@@ -34,6 +35,8 @@ public static class FrameLoop
         Screen.Reset();
         Engine.Input.Reset();
         EventSystem.Reset();
+        LayoutRebuilder.Reset();
+        AudioMixer.Reset();
         Clock = clock ?? new RealClock();
         StartTime = Clock.Now;
         _last = StartTime;
@@ -90,6 +93,12 @@ public static class FrameLoop
                 try { c.LateUpdate(); }
                 catch (Exception e) { Log.Exception(e, c); }
             }
+
+            try { AudioMixer.Step(unscaled); }
+            catch (Exception e) { Log.Exception(e); }
+
+            try { LayoutRebuilder.Settle(); }
+            catch (Exception e) { Log.Exception(e); }
 
             try { Renderer?.DrawFrame(); }
             catch (Exception e) { Log.Exception(e); }
