@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Tweens of transforms, rect transforms, canvas groups and graphics, targeting the component they change (so
+/// Tweens of transforms, rect transforms, canvas groups, graphics and sliders, targeting the component they change (so
 /// <see cref="Tweens.Kill"/> and <see cref="Tweens.IsTweening"/> find them by it). Each plays by itself.
 /// </summary>
 public static class TweenShortcuts
@@ -131,6 +131,9 @@ public static class TweenShortcuts
 
     public static Tweener TweenColor(this Graphic g, Color endValue, float duration) =>
         Make(TweenKind.GraphicColor, g, new Vector4(endValue.r, endValue.g, endValue.b, endValue.a), duration);
+
+    /// <summary>The slider's value (raising its change event as a drag would).</summary>
+    public static Tweener TweenValue(this Slider s, float endValue, float duration) => Make(TweenKind.SliderValue, s, new Vector4(endValue, 0, 0, 0), duration);
 
     /// <summary>Kills the root tweens whose target is this component, completing them first when asked.</summary>
     public static int KillTweens(this Component c, bool complete = false) => Tweens.Kill(c, complete);

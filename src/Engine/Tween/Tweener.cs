@@ -7,7 +7,7 @@ internal enum TweenKind
 {
     Float, Int, Vector2, Vector3, Color,
     Position, LocalPosition, AnchoredPosition, SizeDelta, LocalScale, Rotation, LocalRotation,
-    CanvasGroupAlpha, GraphicAlpha, GraphicColor,
+    CanvasGroupAlpha, GraphicAlpha, GraphicColor, SliderValue,
     Path, LocalPath, ShakePosition, ShakeAnchorPos, PunchPosition, PunchScale, PunchAnchorPos,
 }
 
@@ -137,6 +137,7 @@ public sealed class Tweener : Tween
             case TweenKind.CanvasGroupAlpha: return new Vector4(((CanvasGroup)_target!).alpha, 0, 0, 0);
             case TweenKind.GraphicAlpha: return new Vector4(((Graphic)_target!).color.a, 0, 0, 0);
             case TweenKind.GraphicColor: { var c = ((Graphic)_target!).color; return new Vector4(c.r, c.g, c.b, c.a); }
+            case TweenKind.SliderValue: return new Vector4(((Slider)_target!).value, 0, 0, 0);
             default: return default;
         }
     }
@@ -170,6 +171,7 @@ public sealed class Tweener : Tween
             case TweenKind.CanvasGroupAlpha: ((CanvasGroup)_target!).alpha = v.X; break;
             case TweenKind.GraphicAlpha: { var g = (Graphic)_target!; var c = g.color; c.a = v.X; g.color = c; break; }
             case TweenKind.GraphicColor: ((Graphic)_target!).color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.SliderValue: ((Slider)_target!).value = v.X; break;
         }
     }
 
