@@ -20,6 +20,14 @@ public static class TweenShortcuts
     /// <summary>World position.</summary>
     public static Tweener TweenMove(this Transform t, Vector3 endValue, float duration) => Make(TweenKind.Position, t, V(endValue), duration);
 
+    /// <summary>World x only; y and z stay as they are.</summary>
+    public static Tweener TweenMoveX(this Transform t, float endValue, float duration)
+    {
+        var tw = Make(TweenKind.Position, t, new Vector4(endValue, 0, 0, 0), duration);
+        tw._axes = AxisConstraint.X;
+        return tw;
+    }
+
     public static Tweener TweenLocalMove(this Transform t, Vector3 endValue, float duration) => Make(TweenKind.LocalPosition, t, V(endValue), duration);
 
     /// <summary>Local x only; y and z stay as they are.</summary>

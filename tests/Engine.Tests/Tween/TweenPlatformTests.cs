@@ -199,11 +199,13 @@ public sealed class TweenPlatformTests : WorldTest
     {
         var a = Node("a");
         var b = Node("b");
+        b.transform.SetParent(Node("parent"));
+        b.parent!.position = new Vector3(100, 7, 0);
         a.TweenLocalMoveX(10, 1).SetEase(Ease.Linear);
-        b.TweenLocalMoveX(10, 1).SetEase(Ease.Linear).SetUpdate(true);
+        b.TweenMoveX(110, 1).SetEase(Ease.Linear).SetUpdate(true);
         Time.timeScale = 0.5f;
         Frame(0.5);
-        Assert.Equal((2.5f, 5f), (a.localPosition.X, b.localPosition.X));
+        Assert.Equal((2.5f, new Vector3(105, 7, 0)), (a.localPosition.X, b.position));
     }
 
     [Fact]
