@@ -105,6 +105,27 @@ public sealed class Tweener : Tween
         return d;
     }
 
+    /// <summary>
+    /// One forward step inside a single-loop value or transform tween that has started and does not reach its end:
+    /// the common case of the tween step, without the loop and end bookkeeping. False sends it the general way.
+    /// </summary>
+    internal bool TryStepWithin(float dt)
+    {
+        if (!_startupDone || !_started || _backwards || _loops != 1 || _kind >= TweenKind.Path) return false;
+        double to = _position + dt;
+        if (to >= _duration - 1e-5 || to < 0) return false;
+        _position = to;
+        try { Write(_start + _change * Evaluate((float)(to / _duration))); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            EndQuietly();
+            return true;
+        }
+        Tweens.Call(_onUpdate);
+        return true;
+    }
+
     internal override void Apply(int loop, float t, bool callbacks)
     {
         float e = Evaluate(t);

@@ -197,6 +197,7 @@ public static class Tweens
             dt = t._delayElapsed - t._delay;
             t._delayDone = true;
         }
+        if (t is Tweener tw && tw.TryStepWithin(dt)) return;
         if (!t.ApplyPosition(t._position + (t._backwards ? -dt : dt), true)) return;
         if (t._backwards && t._position <= 0) t._playing = false;
         else if (t._complete)
