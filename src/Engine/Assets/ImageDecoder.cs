@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using StbImageSharp;
@@ -96,7 +97,7 @@ internal static class ImageDecoder
     {
         error = null;
         long allowed = (long)height * (1 + width * 8L) + 7L * height + 64;
-        using var idat = new MemoryStream();
+        using var idat = new MemoryStream(data.Length);
         for (int at = 8; at + 12 <= data.Length;)
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(at));
@@ -105,7 +106,7 @@ internal static class ImageDecoder
             at += 12 + len;
         }
         idat.Position = 0;
-        var scratch = new byte[64 * 1024];
+        var scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
         long total = 0;
         try
         {
@@ -121,6 +122,10 @@ internal static class ImageDecoder
         catch (InvalidDataException)
         {
             // A damaged stream is the decoder's to report.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
         return true;
     }
