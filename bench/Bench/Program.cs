@@ -5,6 +5,7 @@ BenchCase[] cases =
 [
     new BindingBench(),
     new ChatBench(),
+    new ImageDecodeBench(),
     new ObjectCacheBench(),
     new PbBench(),
     new TweenBench(),

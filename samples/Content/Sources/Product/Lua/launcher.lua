@@ -15,5 +15,12 @@ function DoInit()
     ResTableContainer.instance:initTables(function()
         local constant = ResTableContainer.instance:GetTable(ConstantTbl.tblName)
         print("launcher.lua: tables loaded, " .. constant:Get("welcome", ConstantTbl.val))
+        -- The sounds of the table "sound", then the login screen's music from the table "BGM".
+        local audio = AudioManager.instance
+        audio:InitAudios(function()
+            local bgm = ResTableContainer.instance:GetTable("BGM"):Get("Login", "BGMName")
+            audio:PlayBg(bgm)
+            print("launcher.lua: music " .. bgm)
+        end)
     end)
 end
