@@ -7,6 +7,7 @@ BenchCase[] cases =
     new ChatBench(),
     new ObjectCacheBench(),
     new PbBench(),
+    new UpdateBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";
