@@ -9,6 +9,7 @@ BenchCase[] cases =
     new ObjectCacheBench(),
     new PbBench(),
     new TweenBench(),
+    new UpdateBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";
