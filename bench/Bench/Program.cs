@@ -4,6 +4,7 @@ using Bench;
 BenchCase[] cases =
 [
     new BindingBench(),
+    new ChannelBench(),
     new ChatBench(),
     new ObjectCacheBench(),
     new PbBench(),
