@@ -6,6 +6,7 @@ BenchCase[] cases =
     new BindingBench(),
     new ChannelBench(),
     new ChatBench(),
+    new DecipherBench(),
     new ObjectCacheBench(),
     new PbBench(),
 ];
