@@ -4,7 +4,9 @@ using Bench;
 BenchCase[] cases =
 [
     new BindingBench(),
+    new ChannelBench(),
     new ChatBench(),
+    new DecipherBench(),
     new ImageDecodeBench(),
     new ObjectCacheBench(),
     new PbBench(),
