@@ -1,0 +1,7 @@
+using Client.Library.Binding;
+
+namespace Client.Library.UI;
+
+/// <summary>A view's open and close animation kind.</summary>
+[LuaType]
+public enum ViewAnimantion { None = 0, Common = 1, Custom = 2, UpDown = 3, DownUp = 4, LeftRight = 5, RightLeft = 6, Fade = 7, FastCommon = 8 }
