@@ -28,6 +28,30 @@ public sealed class PbBench : BenchCase
         encoded = pb.encode(".bench.Bag", bag)
         function loop_encode(n) local e, s = pb.encode, nil for i = 1, n do s = e(".bench.Bag", bag) end return #s end
         function loop_decode(n) local d, t = pb.decode, nil for i = 1, n do t = d(".bench.Bag", encoded) end return t.owner end
+        -- The floor: plain Lua making the tables and strings a decode makes (strings built, as a decoder must).
+        local function copy_bag(b)
+          local items = {}
+          for i, it in ipairs(b.items) do
+            local tags = {}
+            for k, tg in ipairs(it.tags) do tags[k] = tg:sub(1) end
+            items[i] = { id = it.id, name = it.name:sub(1), count = it.count, tags = tags, weight = it.weight }
+          end
+          local totals = {}
+          for k, v in pairs(b.totals) do totals[k:sub(1)] = v end
+          return { owner = b.owner, title = b.title:sub(1), items = items, totals = totals, blob = b.blob:sub(1) }
+        end
+        function loop_copy(n) local t for i = 1, n do t = copy_bag(bag) end return t.owner end
+        -- Lua-heap bytes one call allocates, with the collector held so nothing is freed meanwhile.
+        function heap_per_call(f, n)
+          collectgarbage("collect")
+          collectgarbage("stop")
+          local before = collectgarbage("count")
+          f(n)
+          local used = (collectgarbage("count") - before) * 1024 / n
+          collectgarbage("restart")
+          collectgarbage("collect")
+          return used
+        end
         """;
 
     public override string Name => "pb";
@@ -49,13 +73,18 @@ public sealed class PbBench : BenchCase
             Console.WriteLine($"  message size {size} bytes");
             var encode = (LuaFunction)vm.Global["loop_encode"]!;
             var decode = (LuaFunction)vm.Global["loop_decode"]!;
+            var copy = (LuaFunction)vm.Global["loop_copy"]!;
 
             var suite = new Suite();
             suite.Add("pb.encode", N, () => encode.Call(N));
             suite.Add("pb.decode", N, () => decode.Call(N));
+            suite.Add("plain Lua building the decoded tables", N, () => copy.Call(N));
             suite.Run(rounds: 5);
             foreach (var label in new[] { "pb.encode", "pb.decode" })
-                Console.WriteLine($"  {label,-46} {1e9 / suite[label].Ns,10:F0} messages/s");
+                Console.WriteLine($"  {label,-46} {1e9 / suite[label].Median,10:F0} messages/s (median)");
+            var heap = (LuaFunction)vm.Global["heap_per_call"]!;
+            foreach (var (label, f) in new[] { ("pb.encode", encode), ("pb.decode", decode) })
+                Console.WriteLine($"  {label,-46} {heap.CallWithResults([f, 200])![0],10:F0} Lua-heap B/call");
         }
         finally
         {

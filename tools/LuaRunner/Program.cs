@@ -27,6 +27,7 @@ string tempDir = Path.GetFullPath(Path.GetTempPath());
 using var vm = new ScriptVM(new ScriptVMOptions
 {
     FileModules = true,
+    StandardStreams = true,
     Print = line => Console.Out.WriteLine(line),
     ResolveScriptPath = path => Confine(path, scriptDir, tempDir),
 });
@@ -55,16 +56,9 @@ Console.Out.Flush();
 return results == null ? 1 : 0;
 
 // Paths a built-in module may touch: under the script's folder or the temporary folder.
-static string? Confine(string path, params string[] roots)
-{
-    string full = Path.GetFullPath(path, roots[0]);
-    foreach (var root in roots)
-    {
-        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (full.StartsWith(prefix, StringComparison.Ordinal)) return full;
-    }
-    return null;
-}
+// Links are followed and a link as the last part is refused, as in the game.
+static string? Confine(string path, params string[] roots) =>
+    AppPaths.ResolveInside(Path.GetFullPath(path, roots[0]), true, roots);
 
 /// <summary>Plain lines to stdout, warnings and errors (Lua errors with their traceback) to stderr.</summary>
 sealed class StreamSink : ILogSink, IDisposable

@@ -194,7 +194,11 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
                     _haveLoadedBundleDict[bundleFile] = new CachedBundleInfo(got, moduleName, keepPermanet);
                     _loadingBundles.Remove(bundleFile);
                     counter++;
-                }, () => firstAttemptOver = true));
+                }, () => firstAttemptOver = true, () =>
+                {
+                    _loadingBundles.Remove(bundleFile);
+                    counter++;
+                }));
                 while (!firstAttemptOver) yield return null;
                 yield return null;
             }
@@ -226,28 +230,44 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
         onComplete?.Invoke(null);
     }
 
-    /// <summary>Task: GETs a bundle, hands it over, then saves its bytes; a failed attempt starts a new task one frame later.</summary>
+    /// <summary>Task: GETs a bundle, hands it over, then saves its bytes; a failed transfer starts a new task one frame
+    /// later; a transfer whose bytes are no bundle ends the download (the same bytes would come again).</summary>
     /// <remarks>Not offered to scripts: its URL and save path would let a script write any file.</remarks>
-    public IEnumerator DownloadBundle(string url, string savePath, Action<AssetBundle> onLoadEnd) => Download(url, savePath, onLoadEnd, null);
+    public IEnumerator DownloadBundle(string url, string savePath, Action<AssetBundle> onLoadEnd) => Download(url, savePath, onLoadEnd, null, null);
 
-    private IEnumerator Download(string url, string savePath, Action<AssetBundle> onLoadEnd, Action? onAttemptEnd)
+    private IEnumerator Download(string url, string savePath, Action<AssetBundle> onLoadEnd, Action? onAttemptEnd, Action? onNotABundle)
     {
-        var request = WebRequest.Get(url);
+        // The body goes to a file as it arrives, under the download cap, and is read back once whole.
+        var part = Path.Combine(AppPaths.temporaryCachePath, "bundle-" + Guid.NewGuid().ToString("N") + ".part");
+        var request = WebRequest.Download(url, part);
         try
         {
             yield return request;
             var ok = request.error == null && request.responseCode is >= 200 and < 300;
-            var bundle = ok ? AssetBundle.LoadFromMemory(request.bytes) : null;
+            byte[] bytes = [];
+            string? readError = null;
+            if (ok)
+            {
+                try { bytes = File.ReadAllBytes(part); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { readError = e.Message; }
+            }
+            ok &= readError == null;
+            var bundle = ok ? AssetBundle.LoadFromMemory(bytes) : null;
             onAttemptEnd?.Invoke();
+            if (bundle == null && ok)
+            {
+                Log.Error("bundle download failed: " + url + " (the bytes received are not a bundle)");
+                onNotABundle?.Invoke();
+                yield break;
+            }
             if (bundle == null)
             {
-                Log.Error("bundle download failed: " + url + " (" + (request.error ?? "status " + request.responseCode) + ")");
+                Log.Error("bundle download failed: " + url + " (" + (request.error ?? readError ?? "status " + request.responseCode) + ")");
                 yield return null;
-                StartTask(Download(url, savePath, onLoadEnd, null));
+                StartTask(Download(url, savePath, onLoadEnd, null, onNotABundle));
                 yield break;
             }
             onLoadEnd(bundle);
-            var bytes = request.bytes;
             if (bytes.Length == 0) yield break;
             try
             {
@@ -268,6 +288,8 @@ public sealed class ResManager : SingletonBehaviour<ResManager>
         finally
         {
             request.Dispose();
+            try { File.Delete(part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("download file not removed: " + e.Message); }
         }
     }
 

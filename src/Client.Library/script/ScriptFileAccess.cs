@@ -10,10 +10,11 @@ namespace Client.Library.Binding;
 public static class ScriptFileAccess
 {
     /// <summary>
-    /// The full path of <paramref name="path"/> when it lies inside an allowed folder; otherwise
-    /// logs an error naming the operation and answers false.
+    /// The real path of <paramref name="path"/> (links followed) when it lies inside an allowed
+    /// folder; otherwise logs an error naming the operation and answers false. A write
+    /// (<paramref name="write"/>) never goes through a link at the last part of the path.
     /// </summary>
-    public static bool TryResolve(string? path, string operation, out string fullPath)
+    public static bool TryResolve(string? path, string operation, out string fullPath, bool write = false)
     {
         fullPath = "";
         if (string.IsNullOrEmpty(path))
@@ -31,15 +32,16 @@ public static class ScriptFileAccess
             Log.Error($"{operation}: bad path \"{path}\" refused");
             return false;
         }
-        if (AppPaths.IsUnder(candidate, AppPaths.persistentDataPath) || AppPaths.IsUnder(candidate, AppPaths.temporaryCachePath))
+        if (AppPaths.ResolveInside(candidate, write, AppPaths.persistentDataPath, AppPaths.temporaryCachePath) is { } real)
         {
-            fullPath = candidate;
+            fullPath = real;
             return true;
         }
-        Log.Error($"{operation}: path \"{path}\" is outside the persistent data and temporary folders; refused");
+        Log.Error($"{operation}: path \"{path}\" is outside the persistent data and temporary folders (links followed); refused");
         return false;
     }
 
-    /// <summary>The full path when allowed, else null (the refusal is logged); fits a VM's script-path option.</summary>
-    public static string? Resolve(string path) => TryResolve(path, "script file", out var full) ? full : null;
+    /// <summary>The real path when allowed, else null (the refusal is logged); fits a VM's script-path option.
+    /// Its callers both read and write, so a link at the last part is refused.</summary>
+    public static string? Resolve(string path) => TryResolve(path, "script file", out var full, write: true) ? full : null;
 }

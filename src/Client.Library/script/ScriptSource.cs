@@ -75,14 +75,14 @@ public sealed class FolderScriptSource(string? luaFolder = null, string? pbFolde
             Log.Error($"script file \"{name}\": bad name refused");
             return [];
         }
-        if (!AppPaths.IsUnder(path, root))
+        if (AppPaths.ResolveInside(path, false, root) is not { } real)
         {
             Log.Error($"script file \"{name}\" lies outside the script folder; refused");
             return [];
         }
-        foreach (var candidate in new[] { path, path + StoredSuffix })
+        foreach (var candidate in new[] { real, real + StoredSuffix })
         {
-            if (File.Exists(candidate)) return File.ReadAllBytes(candidate);
+            if (File.Exists(candidate) && AppPaths.ResolveInside(candidate, false, root) != null) return File.ReadAllBytes(candidate);
         }
         return [];
     }

@@ -48,7 +48,7 @@ public static class Utils
     [LuaCallable]
     public static void SaveText(string text, string fileName)
     {
-        if (!ScriptFileAccess.TryResolve(fileName, nameof(SaveText), out var path)) return;
+        if (!ScriptFileAccess.TryResolve(fileName, nameof(SaveText), out var path, write: true)) return;
         File.WriteAllText(path, text ?? "", Utf8NoBom);
     }
 
@@ -271,7 +271,7 @@ public static class Utils
     [LuaCallable]
     public static void ScreenShotToPNG(int power, string dir)
     {
-        if (!ScriptFileAccess.TryResolve(dir, nameof(ScreenShotToPNG), out var path)) return;
+        if (!ScriptFileAccess.TryResolve(dir, nameof(ScreenShotToPNG), out var path, write: true)) return;
         var frame = FrameLoop.Renderer?.CaptureFrame();
         if (frame == null)
         {
@@ -514,7 +514,8 @@ public static class Utils
     /// <summary>
     /// Calls the public instance operation of that name with the one argument; letter case is
     /// ignored by default. Lookup options beyond public, instance and ignore-case are not honoured,
-    /// so scripts never reach private or static members, nor objects of the runtime library.
+    /// so scripts never reach private or static members, nor objects of the runtime library; and
+    /// only operations marked callable from scripts (or listed for an engine type) are reached.
     /// </summary>
     [LuaCallable]
     public static bool Send(object? obj, string messageName, object? sender, int flag = 21)
@@ -527,9 +528,15 @@ public static class Utils
         }
         var flags = ((BindingFlags)flag & SendAllowed) | BindingFlags.Public | BindingFlags.Instance;
         var comparison = (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        string? unmarked = null;
         foreach (var m in obj.GetType().GetMethods(flags & ~BindingFlags.IgnoreCase))
         {
             if (!string.Equals(m.Name, messageName, comparison) || !Sendable(m)) continue;
+            if (!ScriptCallable(m))
+            {
+                unmarked = m.Name;
+                continue;
+            }
             var p = m.GetParameters();
             if (p.Length != 1 || !TryConvert(sender, p[0].ParameterType, out var arg)) continue;
             try
@@ -542,6 +549,19 @@ public static class Utils
             }
             return true;
         }
+        if (unmarked != null) Log.Error($"Send: {obj.GetType().Name}.{unmarked} is not callable from scripts");
+        return false;
+    }
+
+    // The members the binding offers: marked ones of our types, and the listed ones of the engine's.
+    private static readonly Lazy<HashSet<(System.Type, string)>> Listed = new(() =>
+        typeof(Utils).Assembly.GetCustomAttributes<LuaExternalTypeAttribute>().SelectMany(a => a.Members.Select(m => (a.Type, m))).ToHashSet());
+
+    private static bool ScriptCallable(MethodInfo m)
+    {
+        if (m.GetCustomAttribute<LuaCallableAttribute>(inherit: true) != null) return true;
+        for (var t = m.DeclaringType; t != null; t = t.BaseType)
+            if (Listed.Value.Contains((t, m.Name))) return true;
         return false;
     }
 

@@ -123,10 +123,11 @@ public class ModuleBase : Behaviour, IModule
     [LuaCallable]
     public void PlayBGM()
     {
-        if (!bgm || ModuleServices.Music is not { } music) return;
+        if (!bgm) return;
         var table = ResTableContainer.instance.GetTable("BGM");
         if (table == null || !table.HasKey(ModuleName)) return;
         var name = table.Get(ModuleName, "BGMName");
+        var music = AudioManager.instance;
         if (string.IsNullOrEmpty(name) || name == music.CurBGMusic) return;
         music.PlayBg(name, true, 2.0f, 1.0f);
     }

@@ -1,13 +1,5 @@
 namespace Client.Library.UI;
 
-/// <summary>The music the modules and views start and ask about.</summary>
-public interface IModuleMusic
-{
-    string? CurBGMusic { get; }
-    void PlayBg(string name, bool loop, float fade, float volume);
-    void PlayUI(string name);
-}
-
 /// <summary>A view's open and close animations; each reports its end once.</summary>
 public interface IViewTransitions
 {
@@ -16,14 +8,12 @@ public interface IViewTransitions
 }
 
 /// <summary>
-/// The services of the module layer that other subsystems provide: music, the screen snapshot behind a
+/// The services of the module layer that other subsystems provide: the screen snapshot behind a
 /// module, view animations, the currency top bar and the tutorial's view-change notice. Each is empty until
 /// its subsystem installs it; an empty one does nothing, and an empty animation ends at once.
 /// </summary>
 public static class ModuleServices
 {
-    public static IModuleMusic? Music { get; set; }
-
     /// <summary>Draws the current screen into the image and then calls back.</summary>
     public static Action<Engine.RawImage?, Action>? RendererScreen { get; set; }
 
@@ -37,7 +27,6 @@ public static class ModuleServices
 
     public static void Reset()
     {
-        Music = null;
         RendererScreen = null;
         Transitions = null;
         ShowResourceItemInModule = null;

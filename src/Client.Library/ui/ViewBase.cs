@@ -185,10 +185,11 @@ public class ViewBase : Behaviour, IView, IModuleMember
     [LuaCallable]
     public void PlayBg(string name)
     {
-        if (ModuleServices.Music is { } music && music.CurBGMusic != name) music.PlayBg(name, true, 2.0f, 1.0f);
+        var music = AudioManager.instance;
+        if (music.CurBGMusic != name) music.PlayBg(name, true, 2.0f, 1.0f);
     }
 
-    [LuaCallable] public void PlaySound(string name) => ModuleServices.Music?.PlayUI(name);
+    [LuaCallable] public void PlaySound(string name) => AudioManager.instance.PlayUI(name);
 
     [LuaCallable] public void SetData(object? data) => Hook("SetData", data);
     [LuaCallable] public void OnLinked(object? data) => Hook("OnLinked", data);

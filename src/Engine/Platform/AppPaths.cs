@@ -95,6 +95,70 @@ public static class AppPaths
         return full.StartsWith(root, cmp) || string.Equals(full + Path.DirectorySeparatorChar, root, cmp);
     }
 
+    /// <summary>
+    /// The real path of <paramref name="path"/> (links followed, the parts still to be made kept as
+    /// given) when it lies inside one of the folders, also resolved; otherwise null. A dangling link
+    /// is followed to where it points; with <paramref name="noFinalLink"/> a link as the last part is
+    /// refused (a write must not follow one).
+    /// </summary>
+    public static string? ResolveInside(string path, bool noFinalLink, params string[] folders)
+    {
+        string? real;
+        try
+        {
+            real = RealPath(Path.GetFullPath(path), noFinalLink);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+        if (real == null) return null;
+        foreach (var folder in folders)
+        {
+            string? root = RealPath(Path.GetFullPath(folder), noFinalLink: false);
+            if (root != null && IsUnder(real, root)) return real;
+        }
+        return null;
+    }
+
+    // Walks the path part by part, replacing each link by its target as the system would; gives null
+    // on a link loop or, when asked, a link as the last part.
+    private static string? RealPath(string fullPath, bool noFinalLink)
+    {
+        const int MaxLinks = 40;
+        var pending = new Stack<string>();
+        string current = Push(pending, fullPath);
+        for (int links = 0; pending.Count > 0;)
+        {
+            string part = pending.Pop();
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            string next = Path.Combine(current, part);
+            string? target = new FileInfo(next).LinkTarget;
+            if (target == null)
+            {
+                current = next;
+                continue;
+            }
+            if (++links > MaxLinks || (noFinalLink && pending.Count == 0)) return null;
+            current = Push(pending, Path.IsPathRooted(target) ? target : Path.Combine(current, target));
+        }
+        return current;
+    }
+
+    // Puts the path's parts on the stack, first part on top; returns its root.
+    private static string Push(Stack<string> pending, string path)
+    {
+        string root = Path.GetPathRoot(path) ?? "";
+        var parts = path[root.Length..].Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+        for (int i = parts.Length - 1; i >= 0; i--) pending.Push(parts[i]);
+        return root;
+    }
+
     private static string UserDataRoot()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);

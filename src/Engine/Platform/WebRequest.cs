@@ -1,7 +1,18 @@
+using System.IO.Compression;
 using System.Net;
-using System.Net.Http.Headers;
 
 namespace Engine;
+
+/// <summary>How one request takes its reply: the size cap and whether a compressed body is inflated.</summary>
+public sealed record WebReplyOptions
+{
+    /// <summary>The largest body accepted (after inflating); null takes <see cref="WebRequest.MaxReplyBytes"/>,
+    /// or <see cref="WebRequest.MaxDownloadBytes"/> for a download to a file.</summary>
+    public long? MaxBytes { get; init; }
+
+    /// <summary>Asks for a gzip, deflate or brotli body and inflates it; off, the body arrives as sent.</summary>
+    public bool Decompress { get; init; }
+}
 
 /// <summary>
 /// One web request, polled: start it with <see cref="Get"/> or <see cref="Post"/>, then read
@@ -10,11 +21,19 @@ namespace Engine;
 /// when no complete response arrived (refused, reset, unreachable, aborted). There is no client
 /// time-out; the caller's own governs and disposes the request. A frame-stepped task can yield
 /// the request to wait until it is done. GET also reads files of the application folders, by
-/// absolute path or file URL.
+/// absolute path or file URL. A body grows with the bytes that arrive, up to a cap: a reply declaring
+/// or sending more fails with an error. <see cref="Download"/> writes the body to a file as it arrives.
 /// </summary>
 public sealed class WebRequest : TaskWait, IDisposable
 {
     private const int ChunkSize = 16 * 1024;
+
+    /// <summary>The cap of a body kept in memory (game replies), unless a request gives its own.</summary>
+    public static long MaxReplyBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>The cap of a body written to a file (archive and bundle downloads), unless a request gives its own.</summary>
+    public static long MaxDownloadBytes { get; set; } = 1024L * 1024 * 1024;
+
     private static readonly object ClientGate = new();
     private static HttpClient? _client;
 
@@ -25,10 +44,17 @@ public sealed class WebRequest : TaskWait, IDisposable
     private volatile bool _done, _disposed;
     private IReadOnlyDictionary<string, string> _headers = new Dictionary<string, string>();
 
-    private WebRequest(string url, string method)
+    private readonly long _maxBytes;
+    private readonly bool _decompress;
+    private readonly string? _file;
+
+    private WebRequest(string url, string method, WebReplyOptions? options, string? file = null)
     {
         this.url = url;
         this.method = method;
+        _file = file;
+        _decompress = options?.Decompress ?? false;
+        _maxBytes = options?.MaxBytes ?? (file != null ? MaxDownloadBytes : MaxReplyBytes);
     }
 
     public string url { get; }
@@ -56,7 +82,7 @@ public sealed class WebRequest : TaskWait, IDisposable
     /// <summary>Bytes received so far.</summary>
     public long downloadedBytes => Interlocked.Read(ref _received);
 
-    /// <summary>The whole body once done; empty before.</summary>
+    /// <summary>The whole body once done; empty before, and for a download to a file.</summary>
     public byte[] bytes => _done && !_disposed ? _bytes : [];
 
     public string text => System.Text.Encoding.UTF8.GetString(bytes);
@@ -65,10 +91,17 @@ public sealed class WebRequest : TaskWait, IDisposable
     public IReadOnlyDictionary<string, string> responseHeaders => _done ? _headers : new Dictionary<string, string>();
 
     /// <summary>A GET of the URL into memory. Headers go in the order given.</summary>
-    public static WebRequest Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null)
+    public static WebRequest Get(string url, IEnumerable<KeyValuePair<string, string>>? headers = null, WebReplyOptions? options = null) =>
+        StartGet(new WebRequest(url, "GET", options), headers);
+
+    /// <summary>A GET of the URL written to <paramref name="file"/> as it arrives (replaced; deleted when the
+    /// request fails), under the download cap.</summary>
+    public static WebRequest Download(string url, string file, IEnumerable<KeyValuePair<string, string>>? headers = null, WebReplyOptions? options = null) =>
+        StartGet(new WebRequest(url, "GET", options, Path.GetFullPath(file)), headers);
+
+    private static WebRequest StartGet(WebRequest r, IEnumerable<KeyValuePair<string, string>>? headers)
     {
-        var r = new WebRequest(url, "GET");
-        if (TryLocalFile(url, out var file, out var refusal))
+        if (TryLocalFile(r.url, out var file, out var refusal))
         {
             if (refusal != null) r.Finish(refusal);
             else r.Run(() => r.ReadFileAsync(file!));
@@ -78,9 +111,9 @@ public sealed class WebRequest : TaskWait, IDisposable
     }
 
     /// <summary>A POST of the raw body; the response goes into memory. Headers go in the order given.</summary>
-    public static WebRequest Post(string url, byte[]? body, IEnumerable<KeyValuePair<string, string>>? headers = null)
+    public static WebRequest Post(string url, byte[]? body, IEnumerable<KeyValuePair<string, string>>? headers = null, WebReplyOptions? options = null)
     {
-        var r = new WebRequest(url, "POST");
+        var r = new WebRequest(url, "POST", options);
         if (TryLocalFile(url, out _, out _)) r.Finish("POST is not possible to a file");
         else r.Run(() => r.SendAsync(HttpMethod.Post, body ?? [], headers));
         return r;
@@ -117,7 +150,8 @@ public sealed class WebRequest : TaskWait, IDisposable
             {
                 return _client ??= new HttpClient(new SocketsHttpHandler
                 {
-                    AutomaticDecompression = DecompressionMethods.All,
+                    // A request that wants an inflated body inflates it itself, under its cap.
+                    AutomaticDecompression = DecompressionMethods.None,
                     PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
                     AllowAutoRedirect = true,
                 })
@@ -132,6 +166,7 @@ public sealed class WebRequest : TaskWait, IDisposable
         try { await work().ConfigureAwait(false); }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested) { failure = "Request aborted"; }
         catch (Exception e) { failure = Describe(e); }
+        if (failure != null && _file != null) DeletePartial();
         Finish(failure);
     });
 
@@ -151,35 +186,66 @@ public sealed class WebRequest : TaskWait, IDisposable
             if (request.Content != null && request.Content.Headers.TryAddWithoutValidation(name, value)) continue;
             Log.Warning($"Web request header '{name}' cannot be sent with a {verb} request");
         }
+        if (_decompress) request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, deflate, br");
         using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
         Interlocked.Exchange(ref _code, (long)response.StatusCode);
         _headers = CollectHeaders(response);
-        if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref _expected, length);
-        await using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-        _bytes = await ReadAllAsync(stream).ConfigureAwait(false);
+        var encoding = string.Join(",", response.Content.Headers.ContentEncoding).Trim().ToLowerInvariant();
+        bool inflate = _decompress && encoding.Length > 0 && encoding != "identity";
+        if (response.Content.Headers.ContentLength is { } length)
+        {
+            // A declared length says what is coming, not what to allocate.
+            if (!inflate && length > _maxBytes) throw TooLarge();
+            if (!inflate) Interlocked.Exchange(ref _expected, length);
+        }
+        await using var raw = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+        await using var stream = inflate ? Inflating(raw, encoding) : raw;
+        await ReadBodyAsync(stream).ConfigureAwait(false);
     }
+
+    private static Stream Inflating(Stream raw, string encoding) => encoding switch
+    {
+        "gzip" or "x-gzip" => new GZipStream(raw, CompressionMode.Decompress),
+        "deflate" => new ZLibStream(raw, CompressionMode.Decompress),
+        "br" => new BrotliStream(raw, CompressionMode.Decompress),
+        _ => throw new InvalidDataException($"Reply content encoding '{encoding}' is not supported"),
+    };
+
+    private InvalidDataException TooLarge() => new($"Reply larger than the limit of {_maxBytes} bytes");
 
     private async Task ReadFileAsync(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"Cannot read file {Path.GetFileName(path)}: not found");
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+        if (stream.Length > _maxBytes) throw TooLarge();
         Interlocked.Exchange(ref _expected, stream.Length);
-        _bytes = await ReadAllAsync(stream).ConfigureAwait(false);
+        await ReadBodyAsync(stream).ConfigureAwait(false);
         Interlocked.Exchange(ref _code, 200);
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream stream)
+    /// <summary>Reads the body into memory or into the file, chunk by chunk, failing once it passes the cap.</summary>
+    private async Task ReadBodyAsync(Stream stream)
     {
-        long expected = Interlocked.Read(ref _expected);
-        using var buffer = expected is > 0 and < int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        await using Stream sink = _file != null
+            ? new FileStream(_file, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true)
+            : new MemoryStream();
         var chunk = new byte[ChunkSize];
+        long total = 0;
         int n;
         while ((n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
         {
-            buffer.Write(chunk, 0, n);
+            total += n;
+            if (total > _maxBytes) throw TooLarge();
+            await sink.WriteAsync(chunk.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
             Interlocked.Add(ref _received, n);
         }
-        return buffer.ToArray();
+        if (sink is MemoryStream ms) _bytes = ms.ToArray();
+    }
+
+    private void DeletePartial()
+    {
+        try { File.Delete(_file!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Partial download {_file} not removed: {e.Message}"); }
     }
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
@@ -200,7 +266,7 @@ public sealed class WebRequest : TaskWait, IDisposable
 
     /// <summary>
     /// True for a file URL or an absolute path. Files are read only inside the application's
-    /// folders (streaming, persistent data, temporary); any other is refused.
+    /// folders (streaming, persistent data, temporary), links followed; any other is refused.
     /// </summary>
     private static bool TryLocalFile(string url, out string? path, out string? refusal)
     {
@@ -209,10 +275,12 @@ public sealed class WebRequest : TaskWait, IDisposable
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile) path = uri.LocalPath;
         else if (Path.IsPathFullyQualified(url)) path = url;
         else return false;
-        path = Path.GetFullPath(path);
-        if (!AppPaths.IsUnder(path, AppPaths.streamingAssetsPath) && !AppPaths.IsUnder(path, AppPaths.persistentDataPath)
-            && !AppPaths.IsUnder(path, AppPaths.temporaryCachePath))
+        path = AppPaths.ResolveInside(path, false, AppPaths.streamingAssetsPath, AppPaths.persistentDataPath, AppPaths.temporaryCachePath);
+        if (path == null)
+        {
             refusal = "Cannot read a file outside the application folders";
+            Log.Error($"Web request of {url}: {refusal}");
+        }
         return true;
     }
 }

@@ -11,12 +11,19 @@ public sealed class LuaRunnerTests : IDisposable
 
     private static string RunnerPath() => RepoPaths.Program("tools/LuaRunner", "LuaRunner");
 
-    private (int Code, string Out, string Err) Run(params string[] args)
+    private (int Code, string Out, string Err) Run(params string[] args) => RunWithInput("", args);
+
+    private (int Code, string Out, string Err) RunWithInput(string input, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = _dir, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = _dir, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true,
+        };
         info.ArgumentList.Add(RunnerPath());
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
+        p.StandardInput.Write(input);
+        p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail("runner did not finish"); }
@@ -50,6 +57,15 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.True(code == 0, stderr);
         Assert.Equal(["main.lua\tone\ttwo words\t2\t2\tstring", "hi one\tinner\ttrue\ttrue", "pb\ttrue\ttrue"],
             stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void TheRunnerKeepsTheStandardStreamsForPbIo()
+    {
+        Write("main.lua", "local io = require('pb.io') local s = io.read() assert(io.write('got:', s))");
+        var (code, stdout, stderr) = RunWithInput("from stdin", "main.lua");
+        Assert.True(code == 0, stderr);
+        Assert.Equal("got:from stdin", stdout);
     }
 
     [Theory]

@@ -61,7 +61,10 @@ public class OptionTests
             check_eq(pb.decode("pbtest.Defaults2", ""), {})
             local all = pb.decode("pbtest.All3", "")
             assert(all.choice_int == nil and all.choice_str == nil and all.opt_int == nil and all.inner == nil)
-            assert(all.mood == "MOOD_NONE" and all.big == 0 and all.packed_ints == nil)
+            assert(all.mood == "MOOD_NONE" and all.big == 0)
+            -- Absent proto3 arrays and maps are empty tables; proto2 ones stay absent.
+            check_eq({ all.packed_ints, all.str_int, all.inners }, { {}, {}, {} })
+            assert(pb.decode("pbtest.Person2", "").tags == nil)
 
             pb.option "use_default_values"
             check_eq(pb.decode("pbtest.Defaults2", ""), {
@@ -75,7 +78,8 @@ public class OptionTests
             pb.option "use_default_metatable"
             local t = pb.decode("pbtest.Defaults2", pb.encode("pbtest.Defaults2", { i = 3 }))
             assert(rawget(t, "s") == nil and t.s == "hi" and t.i == 3 and t.c == "GREEN")
-            assert(getmetatable(t).__index == pb.defaults("pbtest.Defaults2"))
+            -- pb.defaults gives the metatable itself under this option.
+            assert(getmetatable(t) == pb.defaults("pbtest.Defaults2") and getmetatable(t).__index.s == "hi")
 
             pb.option "no_default_values"
             check_eq(pb.decode("pbtest.Scalars3", ""), {})
@@ -117,10 +121,10 @@ public class OptionTests
             t = pb.decode("pbtest.All3", "")
             check_eq(t.inner, { x = 0, label = "" })
             check_eq(t.deep, { level = 0 })
-            assert(t.packed_ints == nil and t.choice_msg == nil)
+            assert(pb.decode("pbtest.Person2", "").tags == nil and t.choice_msg == nil)
             -- A recursive type stops after one level instead of recursing for ever.
             local n = pb.decode("pbtest.Node", "")
-            check_eq(n, { v = 0, next = { v = 0 } })
+            check_eq(n, { v = 0, kids = {}, next = { v = 0, kids = {} } })
             """);
     }
 

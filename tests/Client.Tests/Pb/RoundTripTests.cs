@@ -33,6 +33,7 @@ public class RoundTripTests
           str_msg = { m = { x = 9, label = "nine" } },
           bool_enum = { [true] = "SAD" },
           choice_str = "picked",
+          choice = "choice_str", -- decoding names the oneof's member
           opt_int = 0,
           mood = "HAPPY",
           big = math.mininteger,

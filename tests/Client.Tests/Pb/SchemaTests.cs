@@ -37,9 +37,9 @@ public class SchemaTests
             assert(pb.enum("pbtest.Mood", "SAD") == 2 and pb.enum("pbtest.Mood", -1) == "GRUMPY")
             assert(pb.enum("pbtest.Mood", "NOPE") == nil and pb.enum("pbtest.Mood", 5) == nil)
 
-            check_eq({ pb.typefmt("int32"), pb.typefmt("i"), pb.typefmt("sfixed64"), pb.typefmt("Y"),
-                       pb.typefmt("pbtest.Mood"), pb.typefmt("pbtest.Inner"), pb.typefmt("string") },
-                     { "i", "int32", "Y", "sfixed64", "v", "s", "s" })
+            check_eq({ (pb.typefmt("int32")), (pb.typefmt("i")), (pb.typefmt("sfixed64")), (pb.typefmt("Y")),
+                       (pb.typefmt("pbtest.Mood")), (pb.typefmt("pbtest.Inner")), pb.typefmt("string") },
+                     { "i", "int32", "Y", "sfixed64", "v", "S", "t", 9 })
             assert(pb.typefmt("nothing") == nil)
             """);
     }
@@ -94,9 +94,9 @@ public class SchemaTests
             assert(#files == 2)
             assert(pb.load(files[2]))
             local data = buffer.pack("v(vsvv)", 22 << 3 | 2, 1 << 3 | 2, "n", 2 << 3, 1)
-            check_eq(pb.decode("pbtest.All3", data).person, {})
-            local ok, err = pcall(pb.encode, "pbtest.All3", { person = { name = "n" } })
-            assert(not ok and err:find("type '.pbtest.Person2' of field 'person' is not loaded", 1, true), err)
+            -- A field of a type not loaded yet is left out, and encodes as an empty message.
+            assert(pb.decode("pbtest.All3", data).person == nil)
+            assert(pb.encode("pbtest.All3", { person = { name = "n" } }) == "\178\1\0")
             assert(pb.load(files[1]))
             check_eq(pb.decode("pbtest.All3", data).person, { name = "n", id = 1 })
             assert(pb.encode("pbtest.All3", { person = { name = "n", id = 1 } }) == data)
@@ -133,8 +133,8 @@ public class SchemaTests
             pb.clear("pbtest.Inner")
             assert(pb.type("pbtest.Inner") == nil and pb.type("pbtest.All3"))
             local t = pb.decode("pbtest.All3", data)
-            check_eq(t.inner, {})
-            assert(t.deep.level == 2)
+            assert(t.inner == nil and t.deep.level == 2)
+            assert(pb.encode("pbtest.All3", { inner = { x = 1 } }) == "\18\0")
             assert(pb.load(DESC))
             assert(pb.hook("pbtest.Inner") == nil and pb.decode("pbtest.All3", data).inner.x == 1)
             pb.clear()
@@ -150,10 +150,10 @@ public class SchemaTests
         lua.Run("""
             local data = pb.pack("pbtest.Inner", 5, "five")
             assert(data == pb.encode("pbtest.Inner", { x = 5, label = "five" }))
-            check_eq({ pb.unpack(data, "pbtest.Inner") }, { 5, "five" })
+            check_eq({ pb.unpack("pbtest.Inner", data) }, { 5, "five" })
             data = pb.pack("pbtest.Person2", "n", 1, nil, { 2, 3 })
             check_eq(pb.decode("pbtest.Person2", data), { name = "n", id = 1, packed = { 2, 3 } })
-            local name, id, unpacked, packed, tags = pb.unpack(data, "pbtest.Person2")
+            local name, id, unpacked, packed, tags = pb.unpack("pbtest.Person2", data)
             assert(name == "n" and id == 1 and unpacked == nil and packed[2] == 3 and tags == nil)
             """);
     }

@@ -167,6 +167,71 @@ public sealed class BundleFormatTests : IDisposable
         }
     }
 
+    /// <summary>Crafted bodies, sealed with a correct length and checksum: what a hostile download could carry.</summary>
+    public static TheoryData<string, byte[]> CraftedBodies() => new()
+    {
+        { "string length of -1", [0xFF, 0xFF, 0xFF, 0xFF, 0x0F] },
+        { "string length past the end", [0xFF, 0xFF, 0xFF, 0xFF, 0x07, (byte)'a'] },
+        { "seven-bit number too long", [0x80, 0x80, 0x80, 0x80, 0x80, 0x01] },
+        { "300,000,000 entries", [0x00, .. Seven(300_000_000)] },
+        { "int.MaxValue references", [0x00, 0x01, 0x00, 0x00, 0x00, .. Seven(int.MaxValue), 0x00] },
+        { "300,000,000 references", [0x00, 0x01, 0x00, 0x00, 0x00, .. Seven(300_000_000), 0x00, 0x00] },
+        { "payload wrapping past the int range", [0x00, 0x01, 0x00, 0x00, 0x00, 0x00, .. Seven(int.MaxValue - 8), 1, 2, 3] },
+        { "negative payload length", [0x00, 0x01, 0x00, 0x00, 0x00, 0x00, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F] },
+        { "bytes after the last entry", [0x00, 0x00, 0x42] },
+        { "entry cut short", [0x00, 0x01, 0x00] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CraftedBodies))]
+    public void CraftedBundlesGiveTheCleanErrorWithoutThrowingOrOverAllocating(string kind, byte[] body)
+    {
+        var file = Seal(body);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var bundle = AssetBundle.LoadFromMemory(file);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(bundle);
+        Assert.Contains("not a bundle file", Assert.Single(_logs.Errors));
+        Assert.True(allocated < file.Length * 64 + 64 * 1024, $"{kind}: {allocated} bytes allocated for a {file.Length}-byte file");
+    }
+
+    [Fact]
+    public void AManifestDeclaringHugeCountsFailsItsLoadWithoutOverAllocating()
+    {
+        byte[][] payloads = [[.. Seven(300_000_000)], [0x01, 0x01, (byte)'a', .. Seven(int.MaxValue)]];
+        var bundle = AssetBundle.LoadFromMemory(BundleFormat.Write("Android",
+            payloads.Select((p, i) => new BundleEntry { Path = $"m{i}", Name = $"m{i}", Type = AssetCodecs.Manifest, Payload = p })))!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(bundle.LoadAsset("m0"));
+        Assert.Null(bundle.LoadAsset("m1"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 256 * 1024);
+        Assert.Equal(2, _logs.Errors.Count(e => e.Contains("declares more entries than it holds")));
+    }
+
+    /// <summary>Header, total length and checksum around a body.</summary>
+    internal static byte[] Seal(byte[] body)
+    {
+        var file = new byte[10 + body.Length + 4];
+        "EBDL"u8.CopyTo(file);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), BundleFormat.Version);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(6), file.Length);
+        body.CopyTo(file, 10);
+        uint h = 2166136261u;
+        foreach (var b in file.AsSpan(0, file.Length - 4)) h = unchecked((h ^ b) * 16777619u);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(file.Length - 4), h);
+        return file;
+    }
+
+    private static byte[] Seven(int value)
+    {
+        var bytes = new List<byte>();
+        uint v = (uint)value;
+        for (; v >= 0x80; v >>= 7) bytes.Add((byte)(v | 0x80));
+        bytes.Add((byte)v);
+        return [.. bytes];
+    }
+
     [Fact]
     public void ManifestGivesFullDependencyListsAndRefusesUnknownBundles()
     {

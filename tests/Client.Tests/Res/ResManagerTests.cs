@@ -225,6 +225,26 @@ public sealed class ResManagerTests : ResTest
         Assert.Equal(3, server.Requests.Count(r => r.Method == "GET"));
     }
 
+    [Fact]
+    public async Task ADownloadThatIsNoBundleIsOneFailedAttemptAndTheLoadEnds()
+    {
+        var res = InitManager();
+        await using var server = StandInServer.Start(new StandInServerOptions());
+        const string name = "sources/product/ui/login";
+        // Sealed correctly, but declaring 300,000,000 entries.
+        server.SetFile(name, BundleFormatTests.Seal([0x00, 0x80, 0xC6, 0x86, 0x8F, 0x01]));
+        File.Delete(Path.Combine(Content.OutDir, name));
+        res.DownBundlePath = server.FilesUrl.ToString();
+
+        var calls = new List<AssetBundle?>();
+        Run(res.LoadBundle("Sources/Product/UI/Login", "ModA", false, calls.Add));
+        Assert.Equal([null], calls);
+        Assert.Equal(1, server.Requests.Count(r => r.Method == "GET" && r.Path == "/bundles/" + name));
+        Assert.Contains(Logs.Errors, e => e.Contains("not a bundle file"));
+        Assert.Contains(Logs.Errors, e => e.Contains("bundle download failed") && e.Contains("not a bundle"));
+        Assert.False(File.Exists(ResourceSettings.GetBundlePath(name)));
+    }
+
     public static TheoryData<string, string> BadContent() => new()
     {
         { "truncated bundle", "the file is cut short" },

@@ -32,6 +32,51 @@ public class GameSandboxTests : ScriptTest
     }
 
     [Fact]
+    public void PbIoInTheGameTakesFileNamesAndNeverTheStandardStreams()
+    {
+        var r = Lua.VM.DoString("""
+            local io = require "pb.io"
+            local got, why = io.read()
+            assert(io.write("log.bin", "a", "b"))
+            assert(io.write("log.bin", "c"))
+            local none, whyNot = io.write()
+            return got, why, none, whyNot, select(2, io.write("/etc/pb-io-escape", "x"))
+            """, "io", null, out var results);
+
+        Assert.True(r, Lua.VM.LastError?.ToString());
+        Assert.Equal(new object?[] { null, "read: a file name is needed", null, "write: a file name is needed", "/etc/pb-io-escape: access denied" }, results);
+        Assert.Equal("abc", File.ReadAllText(Path.Combine(AppPaths.persistentDataPath, "log.bin")));
+        Assert.False(File.Exists("/etc/pb-io-escape"));
+    }
+
+    [Theory]
+    [InlineData("rawset(Utils, 'SaveText', print)", "Utils.SaveText is not writable from scripts")]
+    [InlineData("Utils.SaveText = print", "Utils.SaveText is not writable from scripts")]
+    [InlineData("rawset(Utils, 'Extra', print)", "Utils.Extra is not writable from scripts")]
+    [InlineData("setmetatable(Utils, nil)", "cannot change a protected metatable")]
+    [InlineData("rawset(FrameTest, 'Type', 1)", "FrameTest.Type is not writable from scripts")]
+    [InlineData("FrameTest.Type.Enable = 5", "is not writable from scripts")]
+    [InlineData("getmetatable('').__index = { upper = print }", "string metatable.__index is not writable from scripts")]
+    [InlineData("getmetatable('').__index.upper = print", "string.upper is not writable from scripts")]
+    [InlineData("rawset(getmetatable(''), '__index', {})", "string metatable.__index is not writable from scripts")]
+    [InlineData("rawset(getmetatable('').__index, 'upper', print)", "string.upper is not writable from scripts")]
+    [InlineData("setmetatable(getmetatable(''), nil)", "cannot change a protected metatable")]
+    public void TypeTablesAndTheStringMetatableAreReadOnlyToScripts(string attempt, string error)
+    {
+        var r = Lua.VM.DoString("return pcall(function() " + attempt + " end)", "hostile", null, out var results);
+        Assert.True(r, Lua.VM.LastError?.ToString());
+        Assert.Equal(false, results[0]);
+        Assert.Contains(error, (string)results[1]!);
+
+        // The next chunk finds everything as it was.
+        Assert.Equal(true, Eval("""
+            local saveText = Utils.SaveText
+            return type(saveText) == "function" and rawget(Utils, "Extra") == nil and not pcall(function() return Utils.Extra end) and ("abc"):upper() == "ABC"
+                and FrameTest.Type.Enable ~= 5 and rawget(Utils, "SaveText") == nil
+            """));
+    }
+
+    [Fact]
     public void ProtocolFilesGoOnlyToThePersistentAndTemporaryFolders()
     {
         Directory.CreateDirectory(AppPaths.temporaryCachePath);

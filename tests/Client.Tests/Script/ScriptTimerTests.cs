@@ -69,6 +69,17 @@ public sealed class ScriptTimerTests : ScriptTest
     }
 
     [Fact]
+    public void ScriptSendCannotReachAnUnmarkedMemberOfTheHttpFront()
+    {
+        var front = new SceneObject("http").AddComponent<HttpBehaviour>();
+        front.cookie = "session";
+        Lua.VM.Global["front"] = front;
+        Assert.Equal(false, Eval("""return Utils.Send(front, "set_cookie", "stolen")"""));
+        Assert.Equal("session", front.cookie);
+        Assert.Contains("Send: HttpBehaviour.set_cookie is not callable from scripts", Logs.Errors);
+    }
+
+    [Fact]
     public void ScriptSendCallsPublicOperationsButNotThoseOfAFileEntry()
     {
         var receiver = new SceneObject("r").AddComponent<UtilsSceneTests.Receiver>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Library;
+using Client.Library.Binding;
 using Engine;
 
 namespace Client.Tests.Script;
@@ -12,8 +13,9 @@ public sealed class UtilsSceneTests : LoopTest
     public sealed class Receiver : Behaviour
     {
         public readonly List<object?> Got = [];
-        public void DoSomething(float x) => Got.Add(x);
-        public void Other(string s) => Got.Add(s);
+        [LuaCallable] public void DoSomething(float x) => Got.Add(x);
+        [LuaCallable] public void Other(string s) => Got.Add(s);
+        public void Unmarked(string s) => Got.Add(s);
         private void Hidden(object x) => Got.Add("hidden");
         public static void Shared(object x) { }
         public void LoadScene(object?[] pair) => Got.Add(pair);
@@ -181,6 +183,8 @@ public sealed class UtilsSceneTests : LoopTest
         Assert.False(Utils.Send(r, "Other", new object()));      // no operation takes that argument
         Assert.False(Utils.Send(r, "Missing", 1));
         Assert.False(Utils.Send(null, "Other", "x"));
+        Assert.False(Utils.Send(r, "unmarked", "x"));            // public, but not offered to scripts
+        Assert.Contains("Send: Receiver.Unmarked is not callable from scripts", Logs.Errors);
         Assert.Equal(new object?[] { 3f, "text" }, r.Got);
     }
 

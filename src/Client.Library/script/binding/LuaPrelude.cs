@@ -52,6 +52,27 @@ end
 
 local mathtype = math.type
 
+-- Tables the scripts share and must not change (the binding's type tables, the string metatable):
+-- their writes meet __newindex, and rawset, the way round it, refuses them.
+local protected = setmetatable({}, { __mode = "k" })
+local rawset0 = rawset
+rawset = function(t, k, v)
+  local name = protected[t]
+  if name ~= nil then error(name .. "." .. tostring(k) .. " is not writable from scripts", 2) end
+  return rawset0(t, k, v)
+end
+local function protect(t, name)
+  protected[t] = name
+  return t
+end
+local function readonly(t, name)
+  return protect(setmetatable({}, {
+    __index = t,
+    __newindex = function(_, k) error(name .. "." .. tostring(k) .. " is not writable from scripts", 2) end,
+    __metatable = name,
+  }), name)
+end
+
 local function index(members, getters, tname, item)
   if getters == false then
     -- Only methods: the members table itself is the lookup, with no call in between.
@@ -73,6 +94,23 @@ local function index(members, getters, tname, item)
       return v
     end
     error(tname .. "." .. tostring(k) .. " is not callable from scripts", 2)
+  end
+end
+
+-- CLR maps: members, then getters, then the map's value for any other key (nil when absent).
+local function mapindex(members, getters, tname, item)
+  return function(o, k)
+    local m = members[k]
+    if m ~= nil then return m end
+    local g = getters and getters[k]
+    if g ~= nil then
+      local v, e = g(o)
+      if v == E then error(e, 2) end
+      return v
+    end
+    local v, e = item(o, k)
+    if v == E then error(e, 2) end
+    return v
   end
 end
 
@@ -137,6 +175,14 @@ load = function(chunk, name, mode, ...)
 end
 dofile, loadfile = nil, nil
 string.dump = nil
+do
+  -- Strings index a frozen copy of the library; getmetatable("") gives a read-only view.
+  local lib = {}
+  for k, v in pairs(string) do lib[k] = v end
+  local mt = getmetatable("")
+  mt.__index = readonly(lib, "string")
+  mt.__metatable = readonly({ __index = mt.__index }, "string metatable")
+end
 local keep = { clock = os.clock, date = os.date, time = os.time, difftime = os.difftime }
 for k in pairs(os) do os[k] = nil end
 for k, v in pairs(keep) do os[k] = v end
@@ -152,8 +198,8 @@ if not fileModules then
 end
 
 return {
-  msgh = msgh, wrap = wrap, index = index, newindex = newindex, call = call, searcher = searcher,
-  get = function(t, k) return t[k] end,
+  msgh = msgh, wrap = wrap, index = index, mapindex = mapindex, newindex = newindex, call = call, searcher = searcher,
+  get = function(t, k) return t[k] end, protect = protect,
 }
 """;
 }

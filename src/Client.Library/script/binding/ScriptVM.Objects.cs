@@ -115,6 +115,7 @@ public sealed unsafe partial class ScriptVM
             case char c: LuaMarshal.PushChar(L, c); break;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             case Delegate del: PushDelegate(L, del); break;
+            case ValueType when ValueRecordCodec.RecordOf(o) is { } record: PushObject(L, record); break;
             default: PushObject(L, o); break;
         }
     }
@@ -350,12 +351,19 @@ public sealed unsafe partial class ScriptVM
         foreach (var m in LuaTypeRegistry.ExtensionsOf(type))
             if (seen.Add(m.Name)) SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results);
         bool isList = typeof(System.Collections.IList).IsAssignableFrom(type);
+        bool isMap = typeof(System.Collections.IDictionary).IsAssignableFrom(type);
+        if (isMap)
+        {
+            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            SetField(L, top + 2, "Count");
+            anyGetter = true;
+        }
         if (isList)
         {
             // CLR lists and arrays: list[i] from 0 as in C#, #list, and Count / Length.
-            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 2, "Count");
-            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 2, "Length");
             anyGetter = true;
         }
@@ -368,24 +376,30 @@ public sealed unsafe partial class ScriptVM
         IntPtr getItem = isList ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListGetEntry : IntPtr.Zero;
         IntPtr setItem = isList ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListSetEntry : IntPtr.Zero;
         // Lists keep the Lua lookup for their integer keys; other types with properties use the native one.
-        if (anyGetter && !isList && NativeTrampolines) LuaTrampoline.PushIndex(L, top + 1, top + 2, tname);
+        if (isMap) CallHelper(L, _mapIndexRef, top + 1, top + 2, tname, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&MapGetEntry);
+        else if (anyGetter && !isList && NativeTrampolines) LuaTrampoline.PushIndex(L, top + 1, top + 2, tname);
         else CallHelper(L, _indexRef, top + 1, top + 2, tname, getItem);
         SetField(L, top + 4, "__index");
         CallHelper(L, _newindexRef, top + 3, 0, tname, setItem);
         SetField(L, top + 4, "__newindex");
         if (isList)
         {
-            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 4, "__len");
+        }
+        if (isList || isMap)
+        {
+            PushWrapped(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PairsEntry, 1, -1);
+            SetField(L, top + 4, "__pairs");
         }
         if (LuaTypeRegistry.DelegateCallOf(type) is { } call)
         {
             PushWrapped(L, call.Function, -1, call.Results);
             SetField(L, top + 4, "__call");
         }
-        lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&GcEntry);
+        LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&GcEntry);
         SetField(L, top + 4, "__gc");
-        lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringEntry);
+        LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringEntry);
         SetField(L, top + 4, "__tostring");
         LuaMarshal.PushString(L, tname);
         SetField(L, top + 4, "__name");
@@ -413,8 +427,8 @@ public sealed unsafe partial class ScriptVM
 
     private static void SetAccessors(IntPtr L, int getters, int setters, LuaMember m)
     {
-        if (m.Getter != IntPtr.Zero) { lua_pushcfunction(L, m.Getter); SetField(L, getters, m.Name); }
-        if (m.Setter != IntPtr.Zero) { lua_pushcfunction(L, m.Setter); SetField(L, setters, m.Name); }
+        if (m.Getter != IntPtr.Zero) { LuaTrampoline.PushRaw(L, m.Getter); SetField(L, getters, m.Name); }
+        if (m.Setter != IntPtr.Zero) { LuaTrampoline.PushRaw(L, m.Setter); SetField(L, setters, m.Name); }
     }
 
     /// <summary>
@@ -436,7 +450,7 @@ public sealed unsafe partial class ScriptVM
             return;
         }
         lua_rawgeti(L, RegistryIndex, _wrapRef);
-        lua_pushcfunction(L, fn);
+        LuaTrampoline.PushRaw(L, fn);
         lua_pushinteger(L, arity);
         lua_pushinteger(L, results);
         CallSetup(L, 3);
@@ -451,7 +465,7 @@ public sealed unsafe partial class ScriptVM
         if (t2 != 0) { lua_pushvalue(L, t2); n++; }
         LuaMarshal.PushString(L, name);
         n++;
-        if (item != IntPtr.Zero) { lua_pushcfunction(L, item); n++; }
+        if (item != IntPtr.Zero) { LuaTrampoline.PushRaw(L, item); n++; }
         CallSetup(L, n);
     }
 
@@ -471,6 +485,7 @@ public sealed unsafe partial class ScriptVM
     {
         var L = Handle;
         var installed = new Dictionary<Type, LuaTypeInfo>();
+        var members = new Dictionary<Type, int>();
         foreach (var info in LuaTypeRegistry.All)
         {
             int top = lua_gettop(L);
@@ -483,11 +498,12 @@ public sealed unsafe partial class ScriptVM
                 Engine.Log.Warning($"Lua binding: {info.Type.FullName} is not published as '{info.Name}', a standard global of that name exists");
                 continue;
             }
-            lua_newtable(L); // type table top+1
+            lua_newtable(L); // members     top+1 (behind the type table, out of the scripts' reach)
             lua_newtable(L); // getters     top+2
             lua_newtable(L); // setters     top+3
             var seen = new HashSet<string>(StringComparer.Ordinal);
             LuaMember? ctor = null;
+            bool anyGetter = false;
             var chain = LuaTypeRegistry.ChainOf(info.Type);
             if (info.Type.IsInterface) chain = [info];
             foreach (var owner in chain)
@@ -499,7 +515,7 @@ public sealed unsafe partial class ScriptVM
                     switch (m.Kind)
                     {
                         case LuaMemberKind.Method: SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results); break;
-                        case LuaMemberKind.Property: SetAccessors(L, top + 2, top + 3, m); break;
+                        case LuaMemberKind.Property: SetAccessors(L, top + 2, top + 3, m); anyGetter |= m.Getter != IntPtr.Zero; break;
                         case LuaMemberKind.Constant: PushAny(L, m.Value); SetField(L, top + 1, m.Name); break;
                     }
                 }
@@ -508,9 +524,13 @@ public sealed unsafe partial class ScriptVM
                     if (!m.IsStatic && m.Kind == LuaMemberKind.Method && m.ExtensionOf == null && m.CallOf == null && seen.Add(m.Name))
                         SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results);
             lua_newtable(L); // metatable top+4
-            lua_newtable(L);
-            CallHelper(L, _indexRef, lua_gettop(L), top + 2, info.Name);
-            lua_remove(L, -2);
+            if (!anyGetter)
+            {
+                lua_pushboolean(L, 0);
+                lua_replace(L, top + 2);
+            }
+            if (anyGetter && NativeTrampolines) LuaTrampoline.PushIndex(L, top + 1, top + 2, info.Name);
+            else CallHelper(L, _indexRef, top + 1, top + 2, info.Name);
             SetField(L, top + 4, "__index");
             CallHelper(L, _newindexRef, top + 3, 0, info.Name);
             SetField(L, top + 4, "__newindex");
@@ -544,28 +564,35 @@ public sealed unsafe partial class ScriptVM
             }
             LuaMarshal.PushString(L, info.Name);
             SetField(L, top + 4, "__metatable");
+            // The global is an empty table in front of the members: every write meets __newindex, and
+            // the prelude's rawset refuses it, so no script can change what the next one finds.
+            lua_newtable(L); // type table top+5
             lua_pushvalue(L, top + 4);
-            lua_setmetatable(L, top + 1);
+            lua_setmetatable(L, top + 5);
+            CallHelper(L, _protectRef, top + 5, 0, info.Name);
+            lua_settop(L, top + 5);
             lua_rawgeti(L, RegistryIndex, RidxGlobals);
-            lua_pushvalue(L, top + 1);
+            lua_pushvalue(L, top + 5);
             SetField(L, lua_gettop(L) - 1, info.Name);
+            lua_pushvalue(L, top + 1);
+            members[info.Type] = luaL_ref(L, RegistryIndex);
             lua_settop(L, top);
             installed[info.Type] = info;
         }
-        InstallNestedTypes(L, installed);
+        InstallNestedTypes(L, installed, members);
+        foreach (var r in members.Values) luaL_unref(L, RegistryIndex, r);
     }
 
     /// <summary>A type nested in another registered type is also a field of the outer type's table,
     /// as scripts write it: <c>FrameTest.Type.Enable</c>.</summary>
-    private static void InstallNestedTypes(IntPtr L, Dictionary<Type, LuaTypeInfo> installed)
+    private static void InstallNestedTypes(IntPtr L, Dictionary<Type, LuaTypeInfo> installed, Dictionary<Type, int> members)
     {
         foreach (var info in installed.Values)
         {
-            if (info.Type.DeclaringType is not { } outerType || !installed.TryGetValue(outerType, out var outer)) continue;
+            if (info.Type.DeclaringType is not { } outerType || !installed.ContainsKey(outerType)) continue;
             int top = lua_gettop(L);
             lua_rawgeti(L, RegistryIndex, RidxGlobals);  // top+1
-            LuaMarshal.PushString(L, outer.Name);
-            lua_rawget(L, top + 1);                      // top+2 the outer table
+            lua_rawgeti(L, RegistryIndex, members[outerType]); // top+2 the outer type's members
             LuaMarshal.PushString(L, info.Type.Name);
             bool free = lua_rawget(L, top + 2) == TNil;  // a member of that name keeps it
             lua_settop(L, top + 2);
@@ -617,7 +644,7 @@ public sealed unsafe partial class ScriptVM
         try
         {
             var vm = FromState(L);
-            lua_pushinteger(L, vm.TrySelf<System.Collections.IList>(L, out var list) ? list.Count : 0);
+            lua_pushinteger(L, vm.TrySelf<System.Collections.ICollection>(L, out var items) ? items.Count : 0);
             return 1;
         }
         catch (Exception e) { return LuaMarshal.Fail(L, e); }

@@ -9,7 +9,7 @@ internal static class PbBootstrap
 {
     public const string Code = """
 local C, ERR, slice_mt, buffer_mt, state_mt = ...
-local error, next, ipairs = error, next, ipairs
+local error, next, ipairs, setmetatable = error, next, ipairs, setmetatable
 
 C.init(next)
 
@@ -31,13 +31,13 @@ local function module(prefix, names)
   return m
 end
 
-local pb = module("", { "load", "clear", "pack", "unpack", "type", "field", "typefmt", "enum",
-  "defaults", "hook", "encode_hook", "option", "state", "tohex" })
+local pb = module("", { "load", "loadfile", "clear", "pack", "unpack", "type", "field", "typefmt", "enum",
+  "defaults", "hook", "encode_hook", "option", "state", "tohex", "fromhex", "result" })
 
-local encode, decode, type_at, field_at = C.encode, C.decode, C.type_at, C.field_at
+local encode, decode = C.encode, C.decode
 
-function pb.encode(t, v)
-  local r, e, raw = encode(t, v)
+function pb.encode(t, v, b)
+  local r, e, raw = encode(t, v, b)
   if r == ERR then error(e, raw and 0 or 2) end
   return r
 end
@@ -48,36 +48,29 @@ function pb.decode(t, d, v)
   return r
 end
 
+-- Stateless iterators: the control value is the last name, so (state, key) resumes anywhere.
+local types_next, fields_next = wrap(C.type_at), wrap(C.field_at)
+
 function pb.types()
-  local i = 0
-  return function()
-    local n, name, base, kind = type_at(i)
-    if n == ERR then error(name, base and 0 or 2) end
-    if n then
-      i = n
-      return name, base, kind
-    end
-  end
+  return types_next, nil, nil
 end
 
 function pb.fields(t)
-  local i = 0
-  return function()
-    local n, name, number, ftype, default, label, oname, oindex = field_at(t, i)
-    if n == ERR then error(name, number and 0 or 2) end
-    if n then
-      i = n
-      return name, number, ftype, default, label, oname, oindex
-    end
-  end
+  return fields_next, t, nil
+end
+
+local function constructor(new)
+  return { __call = function(_, ...) return check(new(...)) end }
 end
 
 local slice = module("slice_", { "new", "delete", "reset", "level", "enter", "leave", "unpack", "result" })
+slice.tohex = wrap(C.tohex)
 slice_mt.__index = slice
 slice_mt.__len = wrap(C.slice_len)
 slice_mt.__tostring = wrap(C.slice_tostring)
 slice_mt.__gc = C.gc
 slice_mt.__metatable = "pb.Slice"
+setmetatable(slice, constructor(C.slice_new))
 
 local buffer = module("buffer_", { "new", "delete", "reset", "pack", "result", "tohex" })
 buffer_mt.__index = buffer
@@ -85,7 +78,9 @@ buffer_mt.__len = wrap(C.buffer_len)
 buffer_mt.__tostring = wrap(C.buffer_tostring)
 buffer_mt.__gc = C.gc
 buffer_mt.__metatable = "pb.Buffer"
+setmetatable(buffer, constructor(C.buffer_new))
 
+state_mt.__index = { setdefault = pb.state }
 state_mt.__tostring = wrap(C.state_tostring)
 state_mt.__gc = C.gc
 state_mt.__metatable = "pb.State"

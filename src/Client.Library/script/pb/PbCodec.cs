@@ -27,7 +27,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         _st = st;
         _db = st.Db;
         _depth = 0;
-        if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack exhausted");
+        CheckStack(StackRoom);
         lua_rawgeti(L, RegistryIndex, _ctx.NamesRef);
         _names = lua_gettop(L);
         _store = 0;
@@ -53,11 +53,15 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         if (lua_checkstack(L, n) == 0) throw new PbException("Lua stack exhausted");
     }
 
+    // A message level uses at most 10 stack slots (its table, a key and value, a container, a map
+    // entry's key and value, a hook and its argument); room for four levels is made every fourth.
+    private const int StackRoom = 48;
+
     private void Enter(string what, int offset = -1)
     {
         if (++_depth > PbLimits.MaxDepth)
             throw new PbException(offset >= 0 ? $"message nesting too deep at offset {offset + 1}" : $"message nesting too deep in '{what}'");
-        CheckStack(8);
+        if ((_depth & 3) == 0) CheckStack(StackRoom);
     }
 
     // ---------------------------------------------------------------- hooks
@@ -92,7 +96,9 @@ internal sealed unsafe class PbCodec(PbContext ctx)
     // ---------------------------------------------------------------- encoding
 
     private PbException Bad(PbField f, string expected, int idx) =>
-        new($"{expected} expected for field '{f.Name}', got {TypeNameAt(L, idx)}");
+        new(expected == "table"
+            ? $"table expected at field '{f.Name}', got {TypeNameAt(L, idx)}"
+            : $"{expected} expected for field '{f.Name}', got {TypeNameAt(L, idx)}");
 
     /// <summary>Encodes the table (after the type's encode hook) at idx as a whole message.</summary>
     public void EncodeTop(PbType t, int idx)
@@ -178,23 +184,14 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         var kf = f.MapKey!;
         var vf = f.MapValue!;
         bool skip = !_st.EncodeDefaultValues;
-        CheckStack(6);
         lua_pushnil(L);
         while (Next(idx))
         {
             int top = lua_gettop(L);
             Writer.WriteVarint(f.PackedTag);
             int mark = Writer.BeginLength();
-            try
-            {
-                EncodeTagged(kf, top - 1, skip);
-                EncodeTagged(vf, top, skip);
-            }
-            catch (PbException e) when (vf.Type != PbFieldType.Message)
-            {
-                // The entry's own field names ("key", "value") alone would not say which map.
-                throw new PbException($"{e.Message} (map '{f.Name}')");
-            }
+            EncodeTagged(kf, top - 1, skip);
+            EncodeTagged(vf, top, skip);
             Writer.EndLength(mark);
             Pop(L, 1);
         }
@@ -235,11 +232,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
                     Writer.WriteBytes(s);
                     return s.Length != 0;
                 }
-                if (ty != TNumber) throw Bad(f, "string", idx);
-                lua_pushvalue(L, idx); // converting in place would disturb a map key
-                Writer.WriteBytes(ToSpan(L, -1));
-                Pop(L, 1);
-                return true;
+                throw Bad(f, "string", idx);
             }
             case PbFieldType.Bool:
             {
@@ -303,8 +296,6 @@ internal sealed unsafe class PbCodec(PbContext ctx)
     private void EncodeSubMessage(PbField f, int idx)
     {
         var t = f.TypeRef!;
-        // Writing an empty message for a type that is not loaded would lose the data silently.
-        if (!t.Live) throw new PbException($"type '{t.Name}' of field '{f.Name}' is not loaded");
         bool pushed = _st.UseEncHooks && t.HasEncodeHook && CallHook(t, PbState.EncodeHookSlot, idx);
         if (pushed) idx = lua_gettop(L);
         if (lua_type(L, idx) != TTable) throw Bad(f, "table", idx);
@@ -351,53 +342,49 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         new($"type mismatch for field '{f.Name}' at offset {at + 1}, {PbWire.WireName(f.WireType)} expected for type {PbWire.TypeName(f.Type)}, got {PbWire.WireName(wt)}");
 
     /// <summary>Decodes a whole message from r into the table at targetIdx (0: a new one); leaves the result on top.</summary>
-    public void DecodeTop(PbType t, ref PbReader r, int targetIdx, bool hook, int group = 0)
+    public void DecodeTop(PbType t, ref PbReader r, int targetIdx, bool hook)
     {
         if (targetIdx != 0) lua_pushvalue(L, targetIdx);
         else NewMessageTable(t);
-        DecodeMessage(t, ref r, lua_gettop(L), group);
+        DecodeMessage(t, ref r, lua_gettop(L));
         if (hook) ApplyDecodeHook(t);
     }
 
     private void NewMessageTable(PbType t) => lua_createtable(L, 0, Math.Min(t.Fields.Length, 64));
 
-    /// <summary>Reads fields up to the end of r, or for a group (its field number given) up to its end tag.</summary>
-    private void DecodeMessage(PbType t, ref PbReader r, int tIdx, int group = 0)
+    /// <summary>
+    /// Reads fields up to the end of r. Malformed parts that only unknown fields touch are passed
+    /// over as the reference decoder passes them: a tag that does not read ends the message, a
+    /// value that does not skip is read on from just after its tag.
+    /// </summary>
+    private void DecodeMessage(PbType t, ref PbReader r, int tIdx)
     {
-        int start = r.Pos;
         Enter(t.Name, r.Pos);
         t.EnsureLayout(_db);
         bool defaults = WantsDefaults(t);
         if (defaults && t.HasDefaultsTable) CopyDefaultsTable(t, tIdx);
         var fields = t.Fields;
         Span<ulong> seen = fields.Length <= 512 ? stackalloc ulong[8] : new ulong[(fields.Length + 63) >> 6];
-        while (r.Pos < r.End)
+        for (int at = r.Pos; r.TryReadTag(out uint tag); at = r.Pos)
         {
-            int at = r.Pos;
-            int number = r.ReadTag(out int wt);
-            if (wt == PbWire.EndGroup && group != 0)
+            int wt = (int)(tag & 7);
+            var f = t.FieldByNumber((int)(tag >> 3));
+            // A field of a message type that is not loaded (or was cleared) is left out.
+            if (f == null || f.Type is PbFieldType.Message or PbFieldType.Group && f.TypeRef is { Live: false })
             {
-                if (number != group) throw new PbException($"mismatched group end at offset {at + 1}");
-                group = 0;
-                break;
-            }
-            var f = t.FieldByNumber(number);
-            if (f == null)
-            {
-                r.Skip(wt, number);
+                r.TrySkip(wt, (int)(tag >> 3));
                 continue;
             }
-            DecodeField(f, wt, ref r, tIdx, at, seen);
+            if (!DecodeField(f, wt, ref r, tIdx, at, seen)) continue;
             seen[f.Index >> 6] |= 1UL << f.Index;
         }
-        if (group != 0) throw new PbException($"un-finished group {group} at offset {start + 1}");
         if (defaults && !t.HasDefaultsTable) FillDefaults(t, tIdx, seen);
         if (_st.DefaultMode == PbDefaultMode.Metatable)
         {
             PushMetatable(t);
             lua_setmetatable(L, tIdx);
         }
-        if (_st.DecodeDefaultArray) FillArrays(t, tIdx, seen);
+        if (_st.DecodeDefaultArray || defaults && _st.DefaultMode == PbDefaultMode.Auto) FillArrays(t, tIdx, seen);
         if (_st.DecodeDefaultMessage) FillMessages(t, tIdx, seen);
         _depth--;
     }
@@ -411,19 +398,22 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         _ => false,
     };
 
-    private void DecodeField(PbField f, int wt, ref PbReader r, int tIdx, int at, Span<ulong> seen)
+    /// <summary>Decodes one field into the message at tIdx; false when it was left out (a group without its end).</summary>
+    private bool DecodeField(PbField f, int wt, ref PbReader r, int tIdx, int at, Span<ulong> seen)
     {
+        if (f.Type == PbFieldType.Group) return DecodeGroup(f, wt, ref r, tIdx, at, seen);
         if (f.Repeated)
         {
             if (f.IsMap)
             {
                 if (wt != PbWire.Len) throw Mismatch(f, wt, at);
                 DecodeMapEntry(f, ref r, tIdx);
-                return;
+                return true;
             }
-            int arr = PushContainer(f, tIdx, PbState.ArrayMetaKey, _st.HasArrayMeta);
+            bool packed = wt == PbWire.Len && PbWire.IsPackable(f.Type);
+            int arr = PushContainer(f, tIdx, PbState.ArrayMetaKey, _st.HasArrayMeta, r, packed ? PackedRun : wt);
             long n = (long)lua_rawlen(L, arr);
-            if (wt == PbWire.Len && PbWire.IsPackable(f.Type))
+            if (packed)
             {
                 int len = r.ReadLength();
                 var sub = new PbReader(r.Data, r.Pos, r.Pos + len);
@@ -436,17 +426,59 @@ internal sealed unsafe class PbCodec(PbContext ctx)
             }
             else if (wt == f.WireType)
             {
-                PushValue(f, ref r);
-                lua_rawseti(L, arr, n + 1);
+                // The elements of a repeated field come in a row: take them all while the array is at hand.
+                uint tag = (uint)f.Number << 3 | (uint)wt;
+                while (true)
+                {
+                    PushValue(f, ref r);
+                    lua_rawseti(L, arr, ++n);
+                    var next = r;
+                    if (!next.TryReadTag(out uint t) || t != tag) break;
+                    r = next;
+                }
             }
             else throw Mismatch(f, wt, at);
             Pop(L, 1);
-            return;
+            return true;
         }
         if (wt != f.WireType) throw Mismatch(f, wt, at);
         if (f.OneofIndex != 0) ClearOneof(f, tIdx, seen);
         lua_rawgeti(L, _names, f.NameKey);
         PushValue(f, ref r);
+        lua_rawset(L, tIdx);
+        if (f.OneofNameKey != 0) SetOneofName(f, tIdx);
+        return true;
+    }
+
+    /// <summary>A group field: its bytes up to the matching end tag are decoded as the message; without that end it is left out.</summary>
+    private bool DecodeGroup(PbField f, int wt, ref PbReader r, int tIdx, int at, Span<ulong> seen)
+    {
+        if (wt != PbWire.StartGroup) throw Mismatch(f, wt, at);
+        if (!r.TryGroupExtent(f.Number, 0, out int end, out int after)) return false;
+        var sub = new PbReader(r.Data, r.Pos, end);
+        r.Pos = after;
+        if (f.Repeated)
+        {
+            int arr = PushContainer(f, tIdx, PbState.ArrayMetaKey, _st.HasArrayMeta, default, NoSizeHint);
+            long n = (long)lua_rawlen(L, arr);
+            DecodeTop(f.TypeRef!, ref sub, 0, hook: true);
+            lua_rawseti(L, arr, n + 1);
+            Pop(L, 1);
+            return true;
+        }
+        if (f.OneofIndex != 0) ClearOneof(f, tIdx, seen);
+        lua_rawgeti(L, _names, f.NameKey);
+        DecodeTop(f.TypeRef!, ref sub, 0, hook: true);
+        lua_rawset(L, tIdx);
+        if (f.OneofNameKey != 0) SetOneofName(f, tIdx);
+        return true;
+    }
+
+    /// <summary>Names the member present under the oneof's own name, as the reference decoder does.</summary>
+    private void SetOneofName(PbField f, int tIdx)
+    {
+        lua_rawgeti(L, _names, f.OneofNameKey);
+        lua_rawgeti(L, _names, f.NameKey);
         lua_rawset(L, tIdx);
     }
 
@@ -463,22 +495,34 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         }
     }
 
-    /// <summary>Pushes the array or map table of field f in the message at tIdx, making it when absent.</summary>
-    private int PushContainer(PbField f, int tIdx, long metaKey, bool hasMeta)
+    /// <summary>
+    /// Pushes the array or map table of field f in the message at tIdx, making it when absent,
+    /// sized for the elements that follow at r (the value after a tag of wire type wt, or a packed run), so that filling it never rehashes: table growth is most of a decode's cost.
+    /// </summary>
+    private const int PackedRun = -1, NoSizeHint = -2;
+
+    private int PushContainer(PbField f, int tIdx, long metaKey, bool hasMeta, PbReader r, int wt)
     {
         lua_rawgeti(L, _names, f.NameKey);
         if (lua_rawget(L, tIdx) == TTable) return lua_gettop(L);
         Pop(L, 1);
-        NewContainer(metaKey, hasMeta);
+        int count = wt switch
+        {
+            NoSizeHint => 0,
+            PackedRun => r.CountPacked(f.WireType),
+            _ => r.CountRun((uint)f.Number << 3 | (uint)wt, wt),
+        };
+        bool isMap = metaKey == PbState.MapMetaKey;
+        NewContainer(metaKey, hasMeta, isMap ? 0 : count, isMap ? count : 0);
         lua_rawgeti(L, _names, f.NameKey);
         lua_pushvalue(L, -2);
         lua_rawset(L, tIdx);
         return lua_gettop(L);
     }
 
-    private void NewContainer(long metaKey, bool hasMeta)
+    private void NewContainer(long metaKey, bool hasMeta, int narr = 0, int nrec = 0)
     {
-        lua_createtable(L, 0, 0);
+        lua_createtable(L, narr, nrec);
         if (hasMeta && _store != 0)
         {
             if (lua_rawgeti(L, _store, metaKey) == TTable) lua_setmetatable(L, -2);
@@ -486,26 +530,37 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         }
     }
 
+    /// <summary>Decodes the map entry at r and the entries of the same map right behind it.</summary>
     private void DecodeMapEntry(PbField f, ref PbReader r, int tIdx)
+    {
+        int map = PushContainer(f, tIdx, PbState.MapMetaKey, _st.HasMapMeta, r, PbWire.Len);
+        while (true)
+        {
+            DecodeEntry(f, ref r, map);
+            var next = r;
+            if (!next.TryReadTag(out uint t) || t != f.PackedTag) break;
+            r = next;
+        }
+        Pop(L, 1);
+    }
+
+    private void DecodeEntry(PbField f, ref PbReader r, int map)
     {
         int len = r.ReadLength();
         var sub = new PbReader(r.Data, r.Pos, r.Pos + len);
         r.Pos += len;
         var kf = f.MapKey!;
         var vf = f.MapValue!;
-        CheckStack(6);
-        int map = PushContainer(f, tIdx, PbState.MapMetaKey, _st.HasMapMeta);
         lua_pushnil(L);
         lua_pushnil(L);
         int key = map + 1, value = map + 2;
-        while (sub.Pos < sub.End)
+        for (int at = sub.Pos; sub.TryReadTag(out uint tag); at = sub.Pos)
         {
-            int at = sub.Pos;
-            int number = sub.ReadTag(out int wt);
-            var g = number == 1 ? kf : number == 2 ? vf : null;
+            int wt = (int)(tag & 7);
+            var g = tag >> 3 == 1 ? kf : tag >> 3 == 2 ? vf : null;
             if (g == null)
             {
-                sub.Skip(wt, number);
+                sub.TrySkip(wt, (int)(tag >> 3));
                 continue;
             }
             if (wt != g.WireType) throw Mismatch(g, wt, at);
@@ -528,7 +583,6 @@ internal sealed unsafe class PbCodec(PbContext ctx)
             Replace(L, value);
         }
         lua_rawset(L, map);
-        Pop(L, 1);
     }
 
     /// <summary>Reads one value of f's type (the wire type is checked) and pushes it.</summary>
@@ -544,9 +598,6 @@ internal sealed unsafe class PbCodec(PbContext ctx)
                 DecodeTop(f.TypeRef!, ref sub, 0, hook: true);
                 return;
             }
-            case PbFieldType.Group:
-                DecodeTop(f.TypeRef!, ref r, 0, hook: true, group: f.Number);
-                return;
             case PbFieldType.String:
             case PbFieldType.Bytes:
             {
@@ -563,7 +614,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
             case PbFieldType.SInt64: PbValues.PushInt64(L, PbValues.UnZigZag64(r.ReadVarint()), false, _st.Int64Mode); return;
             case PbFieldType.Bool: lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0); return;
             case PbFieldType.Enum:
-                PushEnum(f.TypeRef, (int)r.ReadVarint());
+                PushEnum(f.TypeRef, (long)r.ReadVarint());
                 if (f.TypeRef != null) ApplyDecodeHook(f.TypeRef);
                 return;
             case PbFieldType.Fixed32: lua_pushinteger(L, r.ReadFixed32()); return;
@@ -576,10 +627,11 @@ internal sealed unsafe class PbCodec(PbContext ctx)
         }
     }
 
-    private void PushEnum(PbType? et, int n)
+    /// <summary>An enum value by name (looked up by its low 32 bits), or as a number under the int64 options.</summary>
+    private void PushEnum(PbType? et, long n)
     {
-        if (!_st.EnumAsValue && et?.EnumByNumber(n) is { } v) lua_rawgeti(L, _names, v.NameKey);
-        else lua_pushinteger(L, n);
+        if (!_st.EnumAsValue && et?.EnumByNumber((int)n) is { } v) lua_rawgeti(L, _names, v.NameKey);
+        else PbValues.PushInt64(L, n, false, _st.Int64Mode);
     }
 
     private void PushZero(PbField f)
@@ -606,7 +658,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
             case PbFieldType.Bool: lua_pushboolean(L, f.DefInt != 0 ? 1 : 0); break;
             case PbFieldType.Float:
             case PbFieldType.Double: lua_pushnumber(L, f.DefNum); break;
-            case PbFieldType.Enum: PushEnum(f.TypeRef, (int)f.DefInt); break;
+            case PbFieldType.Enum: PushEnum(f.TypeRef, f.DefInt); break;
             case PbFieldType.Int64:
             case PbFieldType.SInt64:
             case PbFieldType.SFixed64: PbValues.PushInt64(L, f.DefInt, false, _st.Int64Mode); break;
@@ -705,7 +757,7 @@ internal sealed unsafe class PbCodec(PbContext ctx)
     }
 
     /// <summary>Pushes the metatable whose __index is the defaults table of t.</summary>
-    private void PushMetatable(PbType t)
+    public void PushMetatable(PbType t)
     {
         long key = PbState.StoreKey(t, PbState.MetaSlot);
         if (lua_rawgeti(L, _store, key) == TTable) return;

@@ -180,7 +180,7 @@ internal sealed unsafe partial class PbContext
                     case 'v': PbValues.PushInt64(L, (long)r.ReadVarint(), true, mode); break;
                     case 'd': lua_pushinteger(L, r.ReadFixed32()); break;
                     case 'q': PbValues.PushInt64(L, (long)r.ReadFixed64(), true, mode); break;
-                    case 's':
+                    case 's': case 't': case 'S':
                     {
                         int len = r.ReadLength();
                         lua_pushlstring(L, p + r.Pos, (nuint)len);
@@ -231,6 +231,10 @@ internal sealed unsafe partial class PbContext
         return count;
     }
 
+    /// <summary>A string argument; numbers are not taken for strings, as the wire values are bytes.</summary>
+    private static ReadOnlySpan<byte> CheckBytes(IntPtr L, int arg, string fname) =>
+        lua_type(L, arg) == TString ? ToSpan(L, arg) : throw TypeError(L, arg, fname, "string");
+
     private void AppendArgs(IntPtr L, PbWriter w, int from, string fname)
     {
         int top = lua_gettop(L);
@@ -274,16 +278,14 @@ internal sealed unsafe partial class PbContext
                 lua_pushinteger(L, CheckBuffer(L, 1, "__len").Writer.Length);
                 return 1;
             case PbOp.BufferResult:
-            case PbOp.BufferToHex:
             {
-                string fname = op == PbOp.BufferResult ? "result" : "tohex";
-                var w = CheckBuffer(L, 1, fname).Writer;
-                var (start, count) = OptRange(L, 2, fname, w.Length);
-                var bytes = w.Buffer.AsSpan(start, count);
-                if (op == PbOp.BufferResult) PushBytes(L, bytes);
-                else PushString(L, PbValues.ToHex(bytes));
+                var w = CheckBuffer(L, 1, "result").Writer;
+                var (start, count) = OptRange(L, 2, "result", w.Length);
+                PushBytes(L, w.Buffer.AsSpan(start, count));
                 return 1;
             }
+            case PbOp.BufferToHex:
+                return ToHexOp(L);
             case PbOp.BufferPack:
             {
                 if (ToBuffer(L, 1) is { } b)
@@ -326,14 +328,14 @@ internal sealed unsafe partial class PbContext
                     case 'b': w.WriteVarint(lua_toboolean(L, arg++) != 0 ? 1UL : 0UL); break;
                     case 'f': w.WriteFixed32(BitConverter.SingleToUInt32Bits((float)CheckNumber(L, arg++, fname))); break;
                     case 'F': w.WriteFixed64(BitConverter.DoubleToUInt64Bits(CheckNumber(L, arg++, fname))); break;
-                    case 's': w.WriteBytes(CheckString(L, arg++, fname)); break;
-                    case 'c': w.WriteRaw(CheckString(L, arg++, fname)); break;
+                    case 's': case 't': case 'S': w.WriteBytes(CheckBytes(L, arg++, fname)); break;
+                    case 'c': w.WriteRaw(CheckBytes(L, arg++, fname)); break;
                     case '(':
                         if (depth == open.Length) throw ArgError(fmtArg, fname, "format nesting too deep");
                         open[depth++] = w.BeginLength();
                         break;
                     case ')':
-                        if (depth == 0) throw ArgError(fmtArg, fname, "unmatching ')' in format");
+                        if (depth == 0) throw ArgError(fmtArg, fname, "unexpected ')' in format");
                         w.EndLength(open[--depth]);
                         break;
                     case '#':
@@ -348,7 +350,7 @@ internal sealed unsafe partial class PbContext
                     default: throw ArgError(fmtArg, fname, $"invalid formater: '{(char)c}'");
                 }
             }
-            if (depth != 0) throw ArgError(fmtArg, fname, "unmatching '(' in format");
+            if (depth != 0) throw ArgError(fmtArg, fname, "unmatch '(' in format");
         }
         catch
         {

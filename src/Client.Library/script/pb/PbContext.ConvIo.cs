@@ -21,7 +21,8 @@ internal sealed unsafe partial class PbContext
         long v = CheckInteger(L, 1, fname);
         switch (op)
         {
-            case PbOp.ConvEncodeInt32:
+            // A negative int32 goes on the wire sign-extended to 64 bits, an unsigned value.
+            case PbOp.ConvEncodeInt32: PbValues.PushInt64(L, (int)v, true, mode); break;
             case PbOp.ConvDecodeInt32: lua_pushinteger(L, (int)v); break;
             case PbOp.ConvEncodeUInt32:
             case PbOp.ConvDecodeUInt32: lua_pushinteger(L, (uint)v); break;
@@ -43,6 +44,8 @@ internal sealed unsafe partial class PbContext
             {
                 if (IsNoneOrNil(L, 1))
                 {
+                    // Standard input would block the game's main thread.
+                    if (!_standardStreams) return NeedsName(L, "read");
                     using var stdin = Console.OpenStandardInput();
                     using var ms = new MemoryStream();
                     stdin.CopyTo(ms);
@@ -56,7 +59,7 @@ internal sealed unsafe partial class PbContext
                     return 1;
                 });
             }
-            case PbOp.IoWrite:
+            case PbOp.IoWrite when _standardStreams:
             {
                 var w = new PbWriter();
                 AppendArgs(L, w, 1, "write");
@@ -64,19 +67,31 @@ internal sealed unsafe partial class PbContext
                 lua_pushboolean(L, 1);
                 return 1;
             }
-            default:
-            {
-                string name = Encoding.UTF8.GetString(CheckString(L, 1, "dump"));
-                var w = new PbWriter();
-                AppendArgs(L, w, 2, "dump");
-                return WithFile(L, name, path =>
-                {
-                    using (var fs = new FileStream(path, FileMode.Create, FileAccess.Write)) fs.Write(w.Written);
-                    lua_pushboolean(L, 1);
-                    return 1;
-                });
-            }
+            // The game has no standard output to give: write(name, ...) appends to that file.
+            case PbOp.IoWrite: return IsNoneOrNil(L, 1) ? NeedsName(L, "write") : WriteFile(L, "write", FileMode.Append);
+            default: return WriteFile(L, "dump", FileMode.Create);
         }
+    }
+
+    private static int NeedsName(IntPtr L, string fname)
+    {
+        lua_pushnil(L);
+        PushString(L, fname + ": a file name is needed");
+        return 2;
+    }
+
+    /// <summary>fname(name, ...): the arguments after the name, packed, into the file.</summary>
+    private int WriteFile(IntPtr L, string fname, FileMode mode)
+    {
+        string name = Encoding.UTF8.GetString(CheckString(L, 1, fname));
+        var w = new PbWriter();
+        AppendArgs(L, w, 2, fname);
+        return WithFile(L, name, path =>
+        {
+            using (var fs = new FileStream(path, mode, FileAccess.Write)) fs.Write(w.Written);
+            lua_pushboolean(L, 1);
+            return 1;
+        });
     }
 
     /// <summary>Runs a file operation on the host's resolution of a script path; a refusal or an I/O failure gives nil, message.</summary>

@@ -6,7 +6,7 @@ namespace Client.Library.Pb;
 internal enum PbOp
 {
     Init, Load, Clear, Encode, Decode, Pack, Unpack, TypeAt, FieldAt, Type, Field, TypeFmt, Enum, Defaults,
-    Hook, EncodeHook, Option, State, ToHex, StateToString,
+    Hook, EncodeHook, Option, State, ToHex, StateToString, LoadFile, FromHex, Result,
     IoRead, IoWrite, IoDump,
     ConvEncodeInt32, ConvDecodeInt32, ConvEncodeUInt32, ConvDecodeUInt32, ConvEncodeSInt32, ConvDecodeSInt32,
     ConvEncodeSInt64, ConvDecodeSInt64, ConvEncodeFloat, ConvDecodeFloat, ConvEncodeDouble, ConvDecodeDouble,
@@ -20,7 +20,7 @@ internal sealed unsafe partial class PbContext
     private static readonly string[] OpNames =
     [
         "init", "load", "clear", "encode", "decode", "pack", "unpack", "type_at", "field_at", "type", "field", "typefmt",
-        "enum", "defaults", "hook", "encode_hook", "option", "state", "tohex", "state_tostring",
+        "enum", "defaults", "hook", "encode_hook", "option", "state", "tohex", "state_tostring", "loadfile", "fromhex", "result",
         "io_read", "io_write", "io_dump",
         "conv_encode_int32", "conv_decode_int32", "conv_encode_uint32", "conv_decode_uint32", "conv_encode_sint32",
         "conv_decode_sint32", "conv_encode_sint64", "conv_decode_sint64", "conv_encode_float", "conv_decode_float",
@@ -53,6 +53,9 @@ internal sealed unsafe partial class PbContext
         PbOp.State => StateOp(L),
         PbOp.ToHex => ToHexOp(L),
         PbOp.StateToString => ObjectToString(L, "pb.State"),
+        PbOp.LoadFile => LoadFile(L),
+        PbOp.FromHex => FromHexOp(L),
+        PbOp.Result => ResultOp(L),
         >= PbOp.IoRead and <= PbOp.IoDump => InvokeIo(L, op),
         >= PbOp.ConvEncodeInt32 and <= PbOp.ConvDecodeDouble => InvokeConv(L, op),
         >= PbOp.SliceNew and <= PbOp.SliceToString => InvokeSlice(L, op),
@@ -110,21 +113,32 @@ internal sealed unsafe partial class PbContext
 
     private int Load(IntPtr L)
     {
-        var st = State(L);
         if (!TryGetData(L, 1, out byte* ptr, out byte[]? array, out int start, out int len))
             throw TypeError(L, 1, "load", "string");
-        lua_rawgeti(L, RegistryIndex, _namesRef);
-        int names = lua_gettop(L);
-        bool ok;
-        int pos;
         fixed (byte* pa = array)
         {
             byte* p = array != null ? pa + start : ptr;
-            ok = PbDescriptorLoader.Load(st.Db, new ReadOnlySpan<byte>(p, len), n => Intern(L, names, n), out pos);
+            return LoadSet(L, new ReadOnlySpan<byte>(p, len));
         }
+    }
+
+    /// <summary>Loads a descriptor set: true, pos or false, pos (where reading stopped).</summary>
+    private int LoadSet(IntPtr L, ReadOnlySpan<byte> data)
+    {
+        var st = State(L);
+        lua_rawgeti(L, RegistryIndex, _namesRef);
+        int names = lua_gettop(L);
+        bool ok = PbDescriptorLoader.Load(st.Db, data, n => Intern(L, names, n), out int pos);
         lua_pushboolean(L, ok ? 1 : 0);
         lua_pushinteger(L, pos);
         return 2;
+    }
+
+    /// <summary>pb.load on a file's bytes; a file that cannot be read gives nil, message as pb.io does.</summary>
+    private int LoadFile(IntPtr L)
+    {
+        string name = Encoding.UTF8.GetString(CheckString(L, 1, "loadfile"));
+        return WithFile(L, name, path => LoadSet(L, File.ReadAllBytes(path)));
     }
 
     private int Clear(IntPtr L)
@@ -139,6 +153,16 @@ internal sealed unsafe partial class PbContext
         }
         var t = st.Db.Find(CheckString(L, 1, "clear"));
         if (t == null) return 0;
+        if (!IsNoneOrNil(L, 2))
+        {
+            // One field (an extension) goes; the type and its hooks stay.
+            if (FieldArg(L, t, 2, "clear") is { } f)
+            {
+                t.RemoveField(f);
+                st.Db.Touch();
+            }
+            return 0;
+        }
         if (st.StoreUsed)
         {
             PushStore(L);
@@ -159,16 +183,35 @@ internal sealed unsafe partial class PbContext
         var st = State(L);
         var t = CheckType(L, 1, "encode", st);
         if (lua_type(L, 2) != TTable && !(st.UseEncHooks && t.HasEncodeHook)) throw TypeError(L, 2, "encode", "table");
+        var target = IsNoneOrNil(L, 3) ? null : ToBuffer(L, 3) ?? throw TypeError(L, 3, "encode", "pb.Buffer");
         var codec = RentCodec();
         try
         {
             codec.Begin(L, st, st.UseEncHooks && st.StoreUsed);
-            codec.EncodeTop(t, 2);
-            PushBytes(L, codec.Writer.Written);
+            try
+            {
+                codec.EncodeTop(t, 2);
+            }
+            catch (PbException e)
+            {
+                throw ArgError(2, "encode", e.Message);
+            }
+            return PushEncoded(L, codec, target, 3);
         }
         finally
         {
             ReturnCodec(codec);
+        }
+    }
+
+    /// <summary>The encoded bytes as a string, or appended to the buffer argument, which is returned.</summary>
+    private static int PushEncoded(IntPtr L, PbCodec codec, PbBuffer? target, int bufferArg)
+    {
+        if (target == null) PushBytes(L, codec.Writer.Written);
+        else
+        {
+            target.Writer.WriteRaw(codec.Writer.Written);
+            lua_pushvalue(L, bufferArg);
         }
         return 1;
     }
@@ -178,21 +221,29 @@ internal sealed unsafe partial class PbContext
         var st = State(L);
         var t = CheckType(L, 1, "pack", st);
         int top = lua_gettop(L);
+        var target = ToBuffer(L, 2);
+        int first = target == null ? 2 : 3;
         var codec = RentCodec();
         try
         {
             codec.Begin(L, st, st.UseEncHooks && st.StoreUsed);
             t.EnsureLayout(st.Db);
             var fields = t.Fields;
-            for (int i = 0; i < fields.Length && i + 2 <= top; i++)
-                if (!IsNoneOrNil(L, i + 2)) codec.EncodeField(t, fields[i], i + 2);
-            PushBytes(L, codec.Writer.Written);
+            try
+            {
+                for (int i = 0; i < fields.Length && i + first <= top; i++)
+                    if (!IsNoneOrNil(L, i + first)) codec.EncodeField(t, fields[i], i + first);
+            }
+            catch (PbException e)
+            {
+                throw ArgError(first, "pack", e.Message);
+            }
+            return PushEncoded(L, codec, target, 2);
         }
         finally
         {
             ReturnCodec(codec);
         }
-        return 1;
     }
 
     private bool NeedsStoreForDecode(PbState st) => st.StoreUsed || st.DefaultMode == PbDefaultMode.Metatable;
@@ -236,8 +287,8 @@ internal sealed unsafe partial class PbContext
     private int Unpack(IntPtr L)
     {
         var st = State(L);
-        var t = CheckType(L, 2, "unpack", st);
-        DecodeArg(L, st, t, 1, 0, hook: false, "unpack");
+        var t = CheckType(L, 1, "unpack", st);
+        DecodeArg(L, st, t, 2, 0, hook: false, "unpack");
         int table = lua_gettop(L);
         var fields = t.Fields;
         if (lua_checkstack(L, fields.Length + 2) == 0) throw new PbException("too many fields to unpack");
@@ -251,16 +302,20 @@ internal sealed unsafe partial class PbContext
         return fields.Length;
     }
 
+    /// <summary>The type after the one named by the key argument (nil: the first), as the iterator of pb.types.</summary>
     private int TypeAt(IntPtr L)
     {
         var db = State(L).Db;
-        long i = OptInteger(L, 1, "types", 0);
-        for (long id = Math.Max(i, 0) + 1; id <= db.Count; id++)
+        int after = 0;
+        if (!IsNoneOrNil(L, 2))
         {
-            var t = db.ById((int)id)!;
-            if (!t.Live) continue;
-            lua_pushinteger(L, id);
-            return 1 + PushTypeInfo(L, t);
+            if (FindType(L, 2) is not { } k) return 0;
+            after = k.Id;
+        }
+        for (int id = after + 1; id <= db.Count; id++)
+        {
+            var t = db.ById(id)!;
+            if (t.Live) return PushTypeInfo(L, t);
         }
         return 0;
     }
@@ -279,14 +334,46 @@ internal sealed unsafe partial class PbContext
         return ty == TString || ty == TNumber ? State(L).Db.Find(ToSpan(L, arg)) : null;
     }
 
+    /// <summary>The field (of an enum: the value) after the one named by the key argument, as the iterator of pb.fields.</summary>
     private int FieldAt(IntPtr L)
     {
         var t = FindType(L, 1);
-        long i = OptInteger(L, 2, "fields", 0);
-        if (t == null || i < 0 || i >= t.Fields.Length) return 0;
-        lua_pushinteger(L, i + 1);
-        return 1 + PushFieldInfo(L, t, t.Fields[i]);
+        if (t == null) return 0;
+        int next = 0;
+        if (!IsNoneOrNil(L, 2))
+        {
+            if (lua_type(L, 2) != TString) return 0;
+            var key = ToSpan(L, 2);
+            if (t.IsEnum)
+            {
+                string name = Encoding.UTF8.GetString(key);
+                next = Array.FindIndex(t.Values, v => v.Name == name) + 1;
+            }
+            else if (t.FieldByName(key) is { } f) next = f.Index + 1;
+            if (next == 0) return 0;
+        }
+        if (t.IsEnum) return next < t.Values.Length ? PushEnumInfo(L, t.Values[next]) : 0;
+        return next < t.Fields.Length ? PushFieldInfo(L, t, t.Fields[next]) : 0;
     }
+
+    /// <summary>An enum value as a field: name, number, no type, no default, "optional".</summary>
+    private static int PushEnumInfo(IntPtr L, PbEnumValue v)
+    {
+        PushString(L, v.Name);
+        lua_pushinteger(L, v.Number);
+        PushString(L, "<unknown>");
+        lua_pushnil(L);
+        PushString(L, "optional");
+        return 5;
+    }
+
+    /// <summary>A field of t named (string) or numbered (number) by the argument; null when it has none.</summary>
+    private static PbField? FieldArg(IntPtr L, PbType t, int arg, string fname) => lua_type(L, arg) switch
+    {
+        TNumber => t.FieldByNumber((int)Math.Clamp(CheckInteger(L, arg, fname), int.MinValue, int.MaxValue)),
+        TString => t.FieldByName(ToSpan(L, arg)),
+        _ => throw TypeError(L, arg, fname, "string"),
+    };
 
     private static int PushFieldInfo(IntPtr L, PbType t, PbField f)
     {
@@ -309,32 +396,42 @@ internal sealed unsafe partial class PbContext
     {
         var t = FindType(L, 1);
         if (t == null) return 0;
-        PbField? f = lua_type(L, 2) switch
+        if (t.IsEnum)
         {
-            TNumber => t.FieldByNumber((int)Math.Clamp(CheckInteger(L, 2, "field"), int.MinValue, int.MaxValue)),
-            TString => t.FieldByName(ToSpan(L, 2)),
-            _ => throw TypeError(L, 2, "field", "string"),
-        };
+            PbEnumValue? v = lua_type(L, 2) == TNumber
+                ? t.EnumByNumber((int)Math.Clamp(CheckInteger(L, 2, "field"), int.MinValue, int.MaxValue))
+                : Array.Find(t.Values, e => e.Name == Encoding.UTF8.GetString(CheckString(L, 2, "field")));
+            return v == null ? 0 : PushEnumInfo(L, v);
+        }
+        var f = FieldArg(L, t, 2, "field");
         return f == null ? 0 : PushFieldInfo(L, t, f);
     }
 
+    /// <summary>A format character to its field type (or wire kind) name and number, and a name to its character and number.</summary>
     private int TypeFmt(IntPtr L)
     {
         string s = Encoding.UTF8.GetString(CheckString(L, 1, "typefmt"));
         if (s.Length == 1)
         {
             var ft = PbWire.TypeByFormat(s[0]);
-            if (ft == PbFieldType.None) return 0;
-            PushString(L, PbWire.TypeName(ft));
-            return 1;
+            int wire = PbWire.WireByFormat(s[0]);
+            if (ft != PbFieldType.None) return PushNameAndNumber(L, PbWire.TypeName(ft), (int)ft);
+            return wire < 0 ? 0 : PushNameAndNumber(L, PbWire.WireName(wire), wire);
         }
         var type = PbWire.TypeByName(s);
-        char c = type != PbFieldType.None ? PbWire.FormatChar(type)
-            : State(L).Db.Find(s) is { } t ? t.IsEnum ? 'v' : 's'
-            : '\0';
-        if (c == '\0') return 0;
-        PushString(L, c.ToString());
-        return 1;
+        if (type != PbFieldType.None) return PushNameAndNumber(L, PbWire.FormatChar(type).ToString(), (int)type);
+        int wt = PbWire.WireByName(s);
+        if (wt >= 0) return PushNameAndNumber(L, PbWire.WireFormatChar(wt).ToString(), wt);
+        if (State(L).Db.Find(s) is not { } t) return 0;
+        var kind = t.IsEnum ? PbFieldType.Enum : PbFieldType.Message;
+        return PushNameAndNumber(L, PbWire.FormatChar(kind).ToString(), (int)kind);
+    }
+
+    private static int PushNameAndNumber(IntPtr L, string name, int number)
+    {
+        PushString(L, name);
+        lua_pushinteger(L, number);
+        return 2;
     }
 
     private int EnumValue(IntPtr L)
@@ -354,6 +451,11 @@ internal sealed unsafe partial class PbContext
         return 1;
     }
 
+    /// <summary>
+    /// pb.defaults(type): get; (type, table): set; (type, nil) or (type, true): clear. Under
+    /// "use_default_metatable" a get gives the metatable of decoded messages. "*map" and "*array"
+    /// name the metatables of decoded maps and arrays, made on first get so scripts can fill them.
+    /// </summary>
     private int Defaults(IntPtr L)
     {
         var st = State(L);
@@ -361,18 +463,31 @@ internal sealed unsafe partial class PbContext
         var name = CheckString(L, 1, "defaults");
         bool isMap = name.SequenceEqual("*map"u8), isArray = name.SequenceEqual("*array"u8);
         var t = isMap || isArray ? null : CheckType(L, 1, "defaults", st);
-        if (top >= 2 && lua_type(L, 2) != TTable && lua_type(L, 2) != TNil) throw TypeError(L, 2, "defaults", "table");
-        bool set = top >= 2, clear = set && lua_type(L, 2) == TNil;
+        int at = top >= 2 ? lua_type(L, 2) : TNone;
+        if (at is not (TNone or TTable or TNil or TBoolean)) throw TypeError(L, 2, "defaults", "table");
+        bool clear = at == TNil || (at == TBoolean && lua_toboolean(L, 2) != 0);
+        bool set = at == TTable || clear;
         PushStore(L);
         int store = lua_gettop(L);
         if (t == null)
         {
             long key = isMap ? PbState.MapMetaKey : PbState.ArrayMetaKey;
-            lua_rawgeti(L, store, key);
+            if (lua_rawgeti(L, store, key) == TNil && !set)
+            {
+                Pop(L, 1);
+                lua_createtable(L, 0, 0);
+                lua_pushvalue(L, -1);
+                lua_rawseti(L, store, key);
+                set = true;
+            }
+            else if (set)
+            {
+                if (at == TTable) lua_pushvalue(L, 2);
+                else lua_pushnil(L);
+                lua_rawseti(L, store, key);
+            }
             if (set)
             {
-                lua_pushvalue(L, 2);
-                lua_rawseti(L, store, key);
                 if (isMap) st.HasMapMeta = !clear;
                 else st.HasArrayMeta = !clear;
                 st.StoreUsed = true;
@@ -385,7 +500,8 @@ internal sealed unsafe partial class PbContext
             try
             {
                 codec.Begin(L, st, needStore: true);
-                codec.PushDefaultsTable(t);
+                if (st.DefaultMode == PbDefaultMode.Metatable) codec.PushMetatable(t);
+                else codec.PushDefaultsTable(t);
             }
             finally
             {
@@ -394,7 +510,8 @@ internal sealed unsafe partial class PbContext
             return 1;
         }
         lua_rawgeti(L, store, PbState.StoreKey(t, PbState.DefaultsSlot));
-        lua_pushvalue(L, 2);
+        if (at == TTable) lua_pushvalue(L, 2);
+        else lua_pushnil(L);
         lua_rawseti(L, store, PbState.StoreKey(t, PbState.DefaultsSlot));
         // The metatable's __index is the old table: make it again on next use.
         lua_pushnil(L);
@@ -457,11 +574,35 @@ internal sealed unsafe partial class PbContext
         return 1;
     }
 
-    private int ToHexOp(IntPtr L)
+    /// <summary>tohex and result of a string, slice (its unread bytes) or buffer, over the range [i, j].</summary>
+    private int ToHexOp(IntPtr L) => RangeOp(L, "tohex", hex: true);
+
+    private int ResultOp(IntPtr L) => RangeOp(L, "result", hex: false);
+
+    private int RangeOp(IntPtr L, string fname, bool hex)
     {
-        var bytes = DataCopy(L, 1, "tohex");
-        var (start, count) = OptRange(L, 2, "tohex", bytes.Length);
-        PushString(L, PbValues.ToHex(bytes.AsSpan(start, count)));
+        var bytes = DataCopy(L, 1, fname);
+        var (start, count) = OptRange(L, 2, fname, bytes.Length);
+        var range = bytes.AsSpan(start, count);
+        if (hex) PushString(L, PbValues.ToHex(range));
+        else PushBytes(L, range);
+        return 1;
+    }
+
+    /// <summary>Hexadecimal text to bytes; anything that is not a hex digit (spaces, say) is passed over.</summary>
+    private int FromHexOp(IntPtr L)
+    {
+        var text = DataCopy(L, 1, "fromhex");
+        var bytes = new byte[text.Length / 2];
+        int n = 0, digits = 0, acc = 0;
+        foreach (byte c in text)
+        {
+            int d = c >= '0' && c <= '9' ? c - '0' : c >= 'a' && c <= 'f' ? c - 'a' + 10 : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
+            if (d < 0) continue;
+            acc = acc << 4 | d;
+            if (++digits % 2 == 0) bytes[n++] = (byte)acc;
+        }
+        PushBytes(L, bytes.AsSpan(0, n));
         return 1;
     }
 

@@ -23,16 +23,18 @@ internal sealed unsafe partial class PbContext
 
     public readonly int Id;
     private readonly Func<string, string?> _resolvePath;
+    private readonly bool _standardStreams;
     private int _namesRef = NoRef, _sliceMt = NoRef, _bufferMt = NoRef, _stateMt = NoRef, _nextRef = NoRef;
     private int _currentRef = NoRef;
     private PbState? _current;
     private readonly Dictionary<string, int> _intern = new();
     private readonly Stack<PbCodec> _codecs = new();
 
-    private PbContext(int id, Func<string, string?> resolvePath)
+    private PbContext(int id, Func<string, string?> resolvePath, bool standardStreams)
     {
         Id = id;
         _resolvePath = resolvePath;
+        _standardStreams = standardStreams;
     }
 
     public int NamesRef => _namesRef;
@@ -46,7 +48,7 @@ internal sealed unsafe partial class PbContext
 
     // ---- registration ----
 
-    public static void Create(IntPtr L, Func<string, string?> resolvePath)
+    public static void Create(IntPtr L, Func<string, string?> resolvePath, bool standardStreams)
     {
         PbContext ctx;
         lock (s_lock)
@@ -59,7 +61,7 @@ internal sealed unsafe partial class PbContext
                 Array.Copy(s_contexts, grown, s_contexts.Length);
                 Volatile.Write(ref s_contexts, grown);
             }
-            ctx = new PbContext(id, resolvePath);
+            ctx = new PbContext(id, resolvePath, standardStreams);
             s_contexts[id] = ctx;
         }
         int top = lua_gettop(L);
@@ -134,6 +136,22 @@ internal sealed unsafe partial class PbContext
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Entry(IntPtr L)
+    {
+        // Runs outside the VM's memory cap: a refused allocation would raise across this frame.
+        int* armed = Binding.LuaTrampoline.ArmedFlag(L);
+        int saved = 0;
+        if (armed != null) (saved, *armed) = (*armed, 0);
+        try
+        {
+            return Invoke(L);
+        }
+        finally
+        {
+            if (armed != null) *armed = saved;
+        }
+    }
+
+    private static int Invoke(IntPtr L)
     {
         try
         {
@@ -317,7 +335,7 @@ internal sealed unsafe partial class PbContext
     public PbType CheckType(IntPtr L, int arg, string fname, PbState st)
     {
         var name = CheckString(L, arg, fname);
-        return st.Db.Find(name) ?? throw ArgError(arg, fname, $"type '{Encoding.UTF8.GetString(name)}' does not exist");
+        return st.Db.Find(name) ?? throw ArgError(arg, fname, $"type '{Encoding.UTF8.GetString(name)}' does not exists");
     }
 
 }

@@ -39,6 +39,7 @@ internal static unsafe class PbDescriptorLoader
         public string? Default;
         public bool? Packed;
         public int? Oneof;
+        public bool Proto3Optional;
     }
 
     private sealed class EnumModel
@@ -78,7 +79,7 @@ internal static unsafe class PbDescriptorLoader
     private static void SkipTag(ref PbReader r, ulong tag)
     {
         if ((tag >> 3) == 0 || (tag >> 3) > int.MaxValue) throw new PbException("invalid tag");
-        r.Skip((int)(tag & 7), (int)(tag >> 3));
+        if (!r.TrySkip((int)(tag & 7), (int)(tag >> 3))) throw new PbException("invalid value");
     }
 
     private static string ReadString(ref PbReader r) => Encoding.UTF8.GetString(r.ReadBytes());
@@ -185,6 +186,7 @@ internal static unsafe class PbDescriptorLoader
                     break;
                 }
                 case 9 << 3 | PbWire.Varint: f.Oneof = (int)r.ReadVarint(); break;
+                case 17 << 3 | PbWire.Varint: f.Proto3Optional = r.ReadVarint() != 0; break;
                 default: SkipTag(ref r, tag); break;
             }
         }
@@ -254,7 +256,14 @@ internal static unsafe class PbDescriptorLoader
         foreach (var e in m.Enums) ApplyEnum(db, name, e, intern);
         foreach (var n in m.Nested) ApplyMessage(db, name, n, syntax, intern);
 
-        var fields = m.Fields.Select(f => MakeField(db, scope: name, f, syntax, intern, extension: false)).ToList();
+        var fields = m.Fields.Select(f =>
+        {
+            var field = MakeField(db, scope: name, f, syntax, intern, extension: false);
+            // Decoding names the member present under the oneof's name; proto3 optional's oneof is not a real one.
+            if (field.OneofIndex > 0 && field.OneofIndex <= m.Oneofs.Count && !f.Proto3Optional)
+                field.OneofNameKey = intern(m.Oneofs[field.OneofIndex - 1]);
+            return field;
+        }).ToList();
         // Extensions that other files added to this type survive its reload.
         foreach (var old in t.Fields)
             if (old.IsExtension && fields.All(f => f.Number != old.Number)) fields.Add(old);

@@ -46,11 +46,35 @@ internal static class PbWire
     ];
 
     // Format characters of buffer.pack / slice.unpack for each field type.
-    private const string FormatChars = "\0FfIUiXxbs\0ssuvyYjJ";
+    private const string FormatChars = "\0FfIUiXxbtgSsuvyYjJ";
+
+    // Format characters of the wire kinds (groups have none).
+    private const string WireFormatChars = "vqs!!d";
 
     public static string TypeName(PbFieldType t) => TypeNames[(int)t];
 
     public static char FormatChar(PbFieldType t) => FormatChars[(int)t];
+
+    public static char WireFormatChar(int wt) => WireFormatChars[wt];
+
+    public static int WireByName(string name) => name switch
+    {
+        "varint" => Varint,
+        "64bit" => Fixed64,
+        "bytes" => Len,
+        "gstart" => StartGroup,
+        "gend" => EndGroup,
+        "32bit" => Fixed32,
+        _ => -1,
+    };
+
+    /// <summary>The wire kind a raw format character stands for (v, d, q and s are taken by field types first).</summary>
+    public static int WireByFormat(char c) => c switch
+    {
+        'q' => Fixed64,
+        'd' => Fixed32,
+        _ => -1,
+    };
 
     public static PbFieldType TypeByName(string name)
     {
@@ -70,6 +94,10 @@ internal static class PbWire
         'x' => PbFieldType.Fixed32,
         'b' => PbFieldType.Bool,
         's' => PbFieldType.Bytes,
+        't' => PbFieldType.String,
+        'S' => PbFieldType.Message,
+        'g' => PbFieldType.Group,
+        'v' => PbFieldType.Enum,
         'u' => PbFieldType.UInt32,
         'y' => PbFieldType.SFixed32,
         'Y' => PbFieldType.SFixed64,
@@ -105,6 +133,7 @@ internal sealed class PbField
     public bool Repeated;
     public bool Packed;
     public int OneofIndex; // 1-based, 0 = none
+    public int OneofNameKey; // names key of the oneof's name; 0 for none and for proto3 optional
     public bool IsExtension;
     public int Index; // position in the owner's field array
     public ulong Tag;
@@ -212,6 +241,9 @@ internal sealed class PbType
         _enumByNameSpan = _enumByName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
+    /// <summary>Drops one field (an extension, say); the type stays.</summary>
+    public void RemoveField(PbField f) => SetFields(Fields.Where(g => g != f).ToArray(), Oneofs);
+
     public void Kill()
     {
         Live = false;
@@ -267,9 +299,8 @@ internal sealed class PbType
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (f.DefaultText is not { } d)
         {
-            if (!ImplicitPresence) return false;
-            if (f.Type == PbFieldType.Enum && f.TypeRef is { Live: true, Values.Length: > 0 } e) f.DefInt = e.Values[0].Number;
-            return f.HasDefault = true;
+            // An unset proto3 enum is 0, whether or not the enum names 0.
+            return f.HasDefault = ImplicitPresence;
         }
         bool ok;
         switch (f.Type)

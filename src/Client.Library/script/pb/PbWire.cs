@@ -56,17 +56,6 @@ internal unsafe struct PbReader(byte* data, int pos, int end)
         throw new PbException($"invalid varint value at offset {Pos + 1}");
     }
 
-    /// <summary>Reads a field tag; returns the field number and gives the wire type.</summary>
-    public int ReadTag(out int wireType)
-    {
-        int at = Pos;
-        ulong tag = ReadVarint();
-        wireType = (int)(tag & 7);
-        ulong number = tag >> 3;
-        if (number == 0 || number > int.MaxValue) throw new PbException($"invalid tag {tag} at offset {at + 1}");
-        return (int)number;
-    }
-
     public uint ReadFixed32()
     {
         if (End - Pos < 4) throw new PbException($"invalid fixed32 value at offset {Pos + 1}");
@@ -87,8 +76,16 @@ internal unsafe struct PbReader(byte* data, int pos, int end)
     public int ReadLength()
     {
         int at = Pos;
-        ulong len = ReadVarint();
-        if (len > (ulong)(End - Pos)) throw new PbException($"invalid bytes length: {len} (at offset {at + 1})");
+        ulong len;
+        try
+        {
+            len = ReadVarint();
+        }
+        catch (PbException)
+        {
+            throw new PbException($"invalid bytes length: 0 (at offset {at + 1})");
+        }
+        if (len > (ulong)(End - Pos)) throw new PbException($"unfinished bytes (len {len} at offset {at + 1})");
         return (int)len;
     }
 
@@ -100,38 +97,143 @@ internal unsafe struct PbReader(byte* data, int pos, int end)
         return s;
     }
 
-    /// <summary>Skips one value of the given wire type (a whole group for a group start).</summary>
-    public void Skip(int wireType, int number, int depth = 0)
+    /// <summary>
+    /// Reads a tag as the reference decoder does: a varint of at most 10 bytes, kept to its low 32
+    /// bits. False (nothing read) at the end of the data or on a varint that does not end.
+    /// </summary>
+    public bool TryReadTag(out uint tag)
     {
-        switch (wireType)
+        tag = 0;
+        if (Pos >= End) return false;
+        byte b = Data[Pos];
+        if (b < 0x80)
         {
-            case PbWire.Varint: ReadVarint(); break;
-            case PbWire.Fixed64: ReadFixed64(); break;
-            case PbWire.Fixed32: ReadFixed32(); break;
-            case PbWire.Len:
+            Pos++;
+            tag = b;
+            return true;
+        }
+        ulong v = 0;
+        int p = Pos;
+        for (int i = 0; i < 10; i++)
+        {
+            if (p >= End) return false;
+            b = Data[p++];
+            if (i < 5) v |= (ulong)(b & 0x7F) << (7 * i);
+            if (b < 0x80)
             {
-                int len = ReadLength(); // read before Pos: it moves Pos
-                Pos += len;
-                break;
+                Pos = p;
+                tag = (uint)v;
+                return true;
             }
-            case PbWire.StartGroup:
-                if (depth >= PbLimits.MaxDepth) throw new PbException($"group nesting too deep at offset {Pos + 1}");
-                int start = Pos;
-                while (true)
-                {
-                    int at = Pos;
-                    if (Pos >= End) throw new PbException($"un-finished group {number} at offset {start + 1}");
-                    int inner = ReadTag(out int wt);
-                    if (wt == PbWire.EndGroup)
-                    {
-                        if (inner != number) throw new PbException($"mismatched group end at offset {at + 1}");
-                        break;
-                    }
-                    Skip(wt, inner, depth + 1);
-                }
-                break;
-            default:
-                throw new PbException($"invalid wire type {wireType} at offset {Pos}");
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Skips one value of an unknown field. On a value that does not skip (truncated, a group
+    /// without its end, an end-group or invalid wire type) the position stays where it was.
+    /// </summary>
+    public bool TrySkip(int wireType, int number, int depth = 0)
+    {
+        int start = Pos;
+        bool ok = wireType switch
+        {
+            PbWire.Varint => TrySkipVarint(),
+            PbWire.Fixed64 => TrySkipBytes(8),
+            PbWire.Fixed32 => TrySkipBytes(4),
+            PbWire.Len => TryReadLength(out int len) && TrySkipBytes(len),
+            PbWire.StartGroup => TryGroupExtent(number, depth, out _, out int after) && (Pos = after) >= 0,
+            _ => false,
+        };
+        if (!ok) Pos = start;
+        return ok;
+    }
+
+    private bool TrySkipVarint()
+    {
+        int p = Pos;
+        while (p < End && Data[p] >= 0x80) p++;
+        if (p >= End) return false;
+        Pos = p + 1;
+        return true;
+    }
+
+    private bool TrySkipBytes(int n)
+    {
+        if (End - Pos < n) return false;
+        Pos += n;
+        return true;
+    }
+
+    private bool TryReadLength(out int len)
+    {
+        len = 0;
+        ulong v = 0;
+        int p = Pos;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            if (p >= End) return false;
+            byte b = Data[p++];
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                if (v > (ulong)(End - p)) return false;
+                Pos = p;
+                len = (int)v;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>How many values of one field follow in a row from Pos (after a tag of wire type wt): this one and those behind it.</summary>
+    public readonly int CountRun(uint tag, int wt)
+    {
+        var r = this;
+        int n = 0;
+        while (r.TrySkip(wt, (int)(tag >> 3)))
+        {
+            n++;
+            if (!r.TryReadTag(out uint next) || next != tag) break;
+        }
+        return n;
+    }
+
+    /// <summary>How many values of wire type wt a packed run at Pos (its length first) holds.</summary>
+    public readonly int CountPacked(int wt)
+    {
+        var r = this;
+        if (!r.TryReadLength(out int len)) return 0;
+        if (wt == PbWire.Fixed32) return len / 4;
+        if (wt == PbWire.Fixed64) return len / 8;
+        int n = 0;
+        for (int p = r.Pos, end = r.Pos + len; p < end; p++)
+            if (Data[p] < 0x80) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Finds the end of the group of the given field number that starts at Pos: the position of
+    /// its end tag and the one after it. Pos does not move. False when the group has no matching end.
+    /// </summary>
+    public bool TryGroupExtent(int number, int depth, out int end, out int after)
+    {
+        end = after = 0;
+        if (depth >= PbLimits.MaxDepth) throw new PbException($"group nesting too deep at offset {Pos + 1}");
+        var r = this;
+        while (true)
+        {
+            int at = r.Pos;
+            if (!r.TryReadTag(out uint tag)) return false;
+            int wt = (int)(tag & 7);
+            if (wt == PbWire.EndGroup)
+            {
+                if ((int)(tag >> 3) != number) return false;
+                end = at;
+                after = r.Pos;
+                return true;
+            }
+            if (!r.TrySkip(wt, (int)(tag >> 3), depth + 1)) return false;
         }
     }
 }

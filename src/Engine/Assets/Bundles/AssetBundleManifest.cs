@@ -49,16 +49,23 @@ public sealed class AssetBundleManifest : EngineObject
 
     internal static AssetBundleManifest Decode(string name, ReadOnlySpan<byte> payload)
     {
-        using var r = new BinaryReader(new MemoryStream(payload.ToArray()), Encoding.UTF8);
-        var count = r.Read7BitEncodedInt();
+        var stream = new MemoryStream(payload.ToArray());
+        using var r = new BinaryReader(stream, Encoding.UTF8);
+        // Counts are checked against the bytes left (a name takes at least one) before any array is made.
+        int Count(int minItemSize)
+        {
+            int n = r.Read7BitEncodedInt();
+            if (n < 0 || (long)n * minItemSize > stream.Length - stream.Position) throw new FormatException("the manifest declares more entries than it holds");
+            return n;
+        }
+        var count = Count(2);
         var bundles = new List<string>();
         var deps = new Dictionary<string, string[]>(StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
             var bundle = r.ReadString();
-            var n = r.Read7BitEncodedInt();
-            var d = new string[n];
-            for (var j = 0; j < n; j++) d[j] = r.ReadString();
+            var d = new string[Count(1)];
+            for (var j = 0; j < d.Length; j++) d[j] = r.ReadString();
             if (!deps.TryAdd(bundle, d)) throw new FormatException($"the manifest lists the bundle {bundle} twice");
             bundles.Add(bundle);
         }

@@ -87,39 +87,73 @@ public static class BundleFormat
         if (BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(total - 4)) != Checksum(data.AsSpan(0, total - 4)))
             throw new BundleFormatException("the file is damaged (checksum)");
 
-        using var ms = new MemoryStream(data, HeadLength, total - 4 - HeadLength, writable: false);
-        using var r = new BinaryReader(ms, Encoding.UTF8);
-        try
+        // The checksum only proves the file is whole, not that a sender meant well: every count and
+        // length is checked against the bytes left before anything is made from it.
+        var r = new Cursor(data, HeadLength, total - 4);
+        var name = r.String();
+        var count = r.Count(minItemSize: 5);
+        var entries = new List<BundleEntry>(count);
+        for (var i = 0; i < count; i++)
         {
-            var name = r.ReadString();
-            var count = r.Read7BitEncodedInt();
-            if (count < 0) throw new BundleFormatException("bad entry count");
-            var entries = new List<BundleEntry>(Math.Min(count, 4096));
-            for (var i = 0; i < count; i++)
+            var path = r.String();
+            var shortName = r.String();
+            var type = r.String();
+            var refs = new AssetReference[r.Count(minItemSize: 2)];
+            for (var j = 0; j < refs.Length; j++) refs[j] = new AssetReference(r.String(), r.String());
+            var payload = r.Bytes();
+            entries.Add(new BundleEntry { Path = path, Name = shortName, Type = type, References = refs, Payload = payload });
+        }
+        if (!r.AtEnd) throw Malformed("bytes after its last entry");
+        return (name, entries);
+    }
+
+    private static BundleFormatException Malformed(string what) => new($"not a bundle file ({what})");
+
+    /// <summary>Reads the body between <c>position</c> and <c>end</c>; never reads or allocates past it.</summary>
+    private struct Cursor(byte[] data, int position, int end)
+    {
+        private int _position = position;
+
+        public readonly bool AtEnd => _position == end;
+
+        /// <summary>A 7-bit encoded length no larger than the bytes left.</summary>
+        public int Length()
+        {
+            uint value = 0;
+            for (int shift = 0; ; shift += 7)
             {
-                var path = r.ReadString();
-                var shortName = r.ReadString();
-                var type = r.ReadString();
-                var refCount = r.Read7BitEncodedInt();
-                if (refCount < 0) throw new BundleFormatException("bad reference count");
-                var refs = new AssetReference[refCount];
-                for (var j = 0; j < refCount; j++) refs[j] = new AssetReference(r.ReadString(), r.ReadString());
-                var length = r.Read7BitEncodedInt();
-                var start = HeadLength + (int)ms.Position;
-                if (length < 0 || start + length > total - 4) throw new BundleFormatException("a payload runs past the end");
-                ms.Position += length;
-                entries.Add(new BundleEntry { Path = path, Name = shortName, Type = type, References = refs, Payload = new ReadOnlyMemory<byte>(data, start, length) });
+                if (_position >= end) throw Malformed("cut short");
+                byte b = data[_position++];
+                if (shift == 28 && b > 0x0F) throw Malformed("a length out of range");
+                value |= (uint)(b & 0x7F) << shift;
+                if (b < 0x80) break;
             }
-            if (ms.Position != ms.Length) throw new BundleFormatException("the file has bytes after its last entry");
-            return (name, entries);
+            if (value > (uint)(end - _position)) throw Malformed("a length runs past the end");
+            return (int)value;
         }
-        catch (EndOfStreamException)
+
+        /// <summary>A count of items that each take at least <paramref name="minItemSize"/> bytes.</summary>
+        public int Count(int minItemSize)
         {
-            throw new BundleFormatException("the file is cut short");
+            int n = Length();
+            if ((long)n * minItemSize > end - _position) throw Malformed("a count larger than the file can hold");
+            return n;
         }
-        catch (FormatException)
+
+        public string String()
         {
-            throw new BundleFormatException("the file is damaged");
+            int n = Length();
+            var text = Encoding.UTF8.GetString(data, _position, n);
+            _position += n;
+            return text;
+        }
+
+        public ReadOnlyMemory<byte> Bytes()
+        {
+            int n = Length();
+            var slice = new ReadOnlyMemory<byte>(data, _position, n);
+            _position += n;
+            return slice;
         }
     }
 

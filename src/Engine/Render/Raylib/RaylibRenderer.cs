@@ -26,6 +26,11 @@ public sealed class RaylibRenderer : IRenderer
     private Rectangle _viewport;
     private int _frame;
     private bool _disposed;
+    private uint _lastTexture;
+    private int _drawCalls;
+
+    /// <summary>Draw calls of the last frame's UI: runs of quads of one texture and one clip rect.</summary>
+    public int DrawCalls { get; private set; }
 
     private sealed class GpuTexture
     {
@@ -125,6 +130,8 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.DisableBackfaceCulling(); // mirrored graphics (negative scale) must still show
         bool scissor = false;
         Rect clip = default;
+        _lastTexture = uint.MaxValue;
+        _drawCalls = 0;
         var items = _list.Items;
         for (int i = 0; i < items.Count; i++)
         {
@@ -133,6 +140,7 @@ public sealed class RaylibRenderer : IRenderer
             if (item.Clipped != scissor || item.Clipped && item.Clip != clip)
             {
                 if (scissor) Raylib.EndScissorMode();
+                _lastTexture = uint.MaxValue; // a clip change ends the batch
                 scissor = item.Clipped;
                 clip = item.Clip;
                 if (scissor)
@@ -147,6 +155,7 @@ public sealed class RaylibRenderer : IRenderer
         }
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        DrawCalls = _drawCalls;
         Rlgl.EnableBackfaceCulling();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -179,7 +188,9 @@ public sealed class RaylibRenderer : IRenderer
             Log.Exception(e, g);
             return;
         }
-        var alpha = item.Alpha;
+        var tint = g.tintColor;
+        var alpha = item.Alpha * MathUtil.Clamp01(tint.a);
+        bool tinted = tint.r != 1 || tint.g != 1 || tint.b != 1;
         foreach (ref readonly var q in _mesh.Quads)
         {
             var quad = q;
@@ -188,6 +199,9 @@ public sealed class RaylibRenderer : IRenderer
             var c = quad.Color;
             byte a = (byte)MathF.Round(c.a * alpha);
             if (a == 0) continue;
+            if (tinted) c = new Color32(Tint(c.r, tint.r), Tint(c.g, tint.g), Tint(c.b, tint.b), c.a);
+            // rlgl merges consecutive quads of one texture into one draw call.
+            if (texture != _lastTexture) { _drawCalls++; _lastTexture = texture; }
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
@@ -200,6 +214,8 @@ public sealed class RaylibRenderer : IRenderer
             Rlgl.SetTexture(0);
         }
     }
+
+    private static byte Tint(byte channel, float k) => (byte)MathF.Round(channel * MathUtil.Clamp01(k));
 
     private static void Vertex(Vector2 v, Vector2 t, in Matrix4x4 m)
     {
@@ -291,8 +307,25 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (_disposed || !_hasTarget) return null;
         // GPU targets store the bottom row first.
-        var image = ImageDecoder.TakeRgba(Raylib.LoadImageFromTexture(_target.Texture), flip: true);
-        return image == null ? null : new PixelImage(image.Width, image.Height, image.Rgba);
+        return TakeRgba(Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+    }
+
+    /// <summary>Copies a Raylib image out as RGBA (flipped upside down when asked) and frees it.</summary>
+    private static unsafe PixelImage? TakeRgba(Raylib_cs.Image image, bool flip)
+    {
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        try
+        {
+            if (flip) Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new PixelImage(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static RlColor ToRl(Color c)
