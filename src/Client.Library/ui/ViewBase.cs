@@ -118,11 +118,69 @@ public class ViewBase : Behaviour, IView, IModuleMember
     /// <summary>Gives the layout groups under the view their item grids (none exist yet).</summary>
     protected virtual void AddBaseScript() { }
 
-    /// <summary>Hands the view's handlers to the controls under it (inactive ones too).</summary>
-    protected virtual void AttachEventListener() => ViewControls.Attach?.Invoke(this);
+    // One delegate of each kind per view, so that a detach removes exactly what the attach added.
+    private ButtonOstrel.ClickDelegate? clickHandler;
+    private ButtonOstrel.PressDelegate? pressHandler;
+    private ToggleOstrel.ClickDelegate? togClickHandler;
+    private ToggleOstrel.OnTogDelegate? togChangeHandler;
+    private ProgressChangedListener.ValueChangedDelegate? progressHandler;
+    private InputChangedListener.ValueChangedDelegate? inputHandler;
+
+    /// <summary>Hands the view's handlers to the controls under it, inactive ones included.</summary>
+    protected virtual void AttachEventListener()
+    {
+        clickHandler ??= DoOnClick;
+        pressHandler ??= DoOnPress;
+        togClickHandler ??= DoTogClick;
+        togChangeHandler ??= DoTogChange;
+        progressHandler ??= DoOnProgressChanged;
+        inputHandler ??= DoOnInputChanged;
+        foreach (var button in GetComponentsInChildren<ButtonOstrel>(true))
+        {
+            button.onClick -= clickHandler;
+            button.onClick += clickHandler;
+            button.onPress -= pressHandler;
+            button.onPress += pressHandler;
+        }
+        foreach (var toggle in GetComponentsInChildren<ToggleOstrel>(true))
+        {
+            toggle.onTogClick = togClickHandler;
+            toggle.onTogChange = togChangeHandler;
+        }
+        foreach (var slider in GetComponentsInChildren<Slider>(true)) ProgressChangedListener.Get(slider).onChanged = progressHandler;
+        foreach (var field in GetComponentsInChildren<InputField>(true)) InputChangedListener.Get(field).onChanged = inputHandler;
+        foreach (var drag in GetComponentsInChildren<TestDrag>(true))
+        {
+            drag.m_onBeginDrag = DoOnBeginDrag;
+            drag.m_onDrag = DoOnDrag;
+            drag.m_onEndDrag = DoOnEndDrag;
+            drag.m_onDrop = DoOnDrop;
+        }
+    }
 
     /// <summary>Takes the view's handlers back from the controls under it.</summary>
-    protected virtual void DetachEventListener() => ViewControls.Detach?.Invoke(this);
+    protected virtual void DetachEventListener()
+    {
+        foreach (var button in GetComponentsInChildren<ButtonOstrel>(true))
+        {
+            button.onClick -= clickHandler;
+            button.onPress -= pressHandler;
+        }
+        foreach (var toggle in GetComponentsInChildren<ToggleOstrel>(true))
+        {
+            toggle.onTogClick = null;
+            toggle.onTogChange = null;
+        }
+        foreach (var listener in GetComponentsInChildren<ProgressChangedListener>(true)) listener.onChanged = null;
+        foreach (var listener in GetComponentsInChildren<InputChangedListener>(true)) listener.onChanged = null;
+        foreach (var drag in GetComponentsInChildren<TestDrag>(true))
+        {
+            drag.m_onBeginDrag = null;
+            drag.m_onDrag = null;
+            drag.m_onEndDrag = null;
+            drag.m_onDrop = null;
+        }
+    }
 
     // ----- event routing, only while the module is current -----
 
@@ -143,10 +201,10 @@ public class ViewBase : Behaviour, IView, IModuleMember
         if (Routable) scriptEnv!.CallHook("On" + toggle.name + "Click", toggle);
     }
 
-    /// <summary>A toggle of the group <paramref name="groupName"/> changed.</summary>
-    public virtual void DoTogChange(string groupName, bool isOn, int index)
+    /// <summary>A toggle of a group changed: the group's hook gets (isOn, the toggle's index).</summary>
+    public virtual void DoTogChange(bool isOn, int index, ToggleGroupOstrel? group)
     {
-        if (Routable) scriptEnv!.CallHook("On" + groupName + "Click", isOn, index);
+        if (group != null && Routable) scriptEnv!.CallHook("On" + group.name + "Click", isOn, index);
     }
 
     public virtual void DoOnProgressChanged(SceneObject slider, float value)
@@ -237,8 +295,7 @@ public class ViewBase : Behaviour, IView, IModuleMember
 
     /// <summary>
     /// Presses the control a tutorial step points at and tells <paramref name="endAction"/> when the press is
-    /// complete. Fields and toggles are pressed by the controls' own guided press once they exist; any other
-    /// target is routed as a click.
+    /// complete: a field at once with false and with true when its editing ends, anything else at once with true.
     /// </summary>
     [LuaCallable]
     public void DoGuideEvent(string? listName, int listIndex, string? button, ActionBoolDelegate? endAction)
@@ -257,7 +314,28 @@ public class ViewBase : Behaviour, IView, IModuleMember
             Log.Error($"View {name}: the guided control {listName}/{listIndex}/{button} is not found");
             return;
         }
-        if (ViewControls.GuidedPress is { } press && press(this, target, endAction)) return;
+        if (target.GetComponent<InputField>() is { } field)
+        {
+            field.ActivateInputField();
+            field.onEndEdit ??= new UIEvent<string>();
+            // Only this listener goes when editing ends: the game's own listeners stay.
+            Action<string>? ended = null;
+            ended = _ =>
+            {
+                field.onEndEdit.RemoveListener(ended!);
+                endAction?.Invoke(true);
+            };
+            field.onEndEdit.AddListener(ended);
+            endAction?.Invoke(false);
+            return;
+        }
+        if (target.GetComponent<ToggleOstrel>() is { } toggle)
+        {
+            toggle.group?.SetToggleOn(toggle.Index);
+            endAction?.Invoke(true);
+            return;
+        }
+        // A row's press is relayed as an item-grid click, which comes with the item grid.
         if (row == null) DoOnClick(target);
         endAction?.Invoke(true);
     }

@@ -2,7 +2,7 @@ using Client.Library.Binding;
 using Client.Library.UI;
 using Client.Tests.Script;
 
-namespace Client.Tests.UI;
+namespace Client.Tests.Ui;
 
 /// <summary>A bindable value as the scripts use it: type checks with their logged texts, notifications, numbers.</summary>
 [Collection(EngineLogCollection.Name)]

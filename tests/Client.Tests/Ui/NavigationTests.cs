@@ -2,7 +2,7 @@ using Client.Library;
 using Client.Library.UI;
 using Engine;
 
-namespace Client.Tests.UI;
+namespace Client.Tests.Ui;
 
 /// <summary>Opening, hiding and returning along the back stack, driven from Lua as the game's scripts do.</summary>
 [Collection(EngineLogCollection.Name)]

@@ -3,7 +3,7 @@ using Client.Library.Binding;
 using Client.Library.UI;
 using Engine;
 
-namespace Client.Tests.UI;
+namespace Client.Tests.Ui;
 
 /// <summary>Bindable values, view models and their views, from Lua.</summary>
 [Collection(EngineLogCollection.Name)]

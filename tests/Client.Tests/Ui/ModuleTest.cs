@@ -4,7 +4,7 @@ using Client.Library.UI;
 using Client.Tests.Tables;
 using Engine;
 
-namespace Client.Tests.UI;
+namespace Client.Tests.Ui;
 
 /// <summary>
 /// Modules, views and view models from Lua scripts and templates in bundles made by the real builder,
@@ -114,7 +114,6 @@ public abstract class ModuleTest : TablesTest
     {
         if (ModuleManager.Existing is { } m) EngineObject.DestroyImmediate(m.gameObject);
         ModuleServices.Reset();
-        ViewControls.Reset();
         base.Dispose();
     }
 }
