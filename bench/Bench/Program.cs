@@ -4,9 +4,14 @@ using Bench;
 BenchCase[] cases =
 [
     new BindingBench(),
+    new ChannelBench(),
     new ChatBench(),
+    new DecipherBench(),
+    new ImageDecodeBench(),
     new ObjectCacheBench(),
     new PbBench(),
+    new TweenBench(),
+    new UpdateBench(),
     new UiBench(),
 ];
 

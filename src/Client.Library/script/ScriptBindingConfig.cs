@@ -20,7 +20,7 @@ public static class ScriptBindingConfig
         typeof(AssetBundle), typeof(Application), typeof(Log), typeof(FrameTask), typeof(Color2),
         typeof(RectTransformUtility),
         typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(TweenAnimation),
-        typeof(TweenEvent), typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
+        typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
         typeof(AxisConstraint), typeof(TweenAnimationType),
         typeof(BaseEventData), typeof(EventSystem),
         typeof(UIEvent), typeof(UIEvent<float>), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<System.Numerics.Vector2>),

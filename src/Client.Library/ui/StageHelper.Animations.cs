@@ -114,11 +114,11 @@ public static partial class StageHelper
                 .SetEase(Ease.InSine)
                 .OnComplete(() =>
                 {
-                    if (go.activeSelf) go.SetActive(false);
+                    SetSelfActive(go, false);
                     if (last) onFinished?.Invoke();
                     else onOneFinished?.Invoke();
                 });
-            if (!go.activeSelf) go.SetActive(true);
+            SetSelfActive(go, true);
         }
     }
 
@@ -141,10 +141,10 @@ public static partial class StageHelper
         var go = target.gameObject;
         target.TweenPath([from, endPosition.ToVector3()], duration, PathType.Linear, 10, AxisConstraint.X | AxisConstraint.Y)
             .SetEase(Ease.InCubic)
-            .OnStart(() => { if (!go.activeSelf) go.SetActive(true); })
+            .OnStart(() => SetSelfActive(go, true))
             .OnComplete(() =>
             {
-                if (go.activeSelf) go.SetActive(false);
+                SetSelfActive(go, false);
                 onFinished?.Invoke();
             });
     }

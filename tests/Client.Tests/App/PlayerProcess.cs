@@ -11,11 +11,15 @@ public sealed class PlayerProcess : IDisposable
     private readonly List<string> _lines = [];
     private bool _ended;
 
-    public PlayerProcess(params string[] args)
+    public PlayerProcess(params string[] args) : this((IEnumerable<string>)args) { }
+
+    /// <param name="environment">Variables set for the player on top of the test's own.</param>
+    public PlayerProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(RepoPaths.Program("src/Client.App", "Client.App"));
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;
         _process = new Process { StartInfo = info };
         var open = 2;
         void OnLine(object _, DataReceivedEventArgs e)
@@ -36,6 +40,7 @@ public sealed class PlayerProcess : IDisposable
 
     public int Id => _process.Id;
     public bool HasExited => _process.HasExited;
+
     public bool Ended { get { lock (_lines) return _ended; } }
 
     public string[] Lines { get { lock (_lines) return [.. _lines]; } }
@@ -61,6 +66,16 @@ public sealed class PlayerProcess : IDisposable
                 Monitor.Wait(_lines, left);
             }
         }
+    }
+
+    public string WaitForLine(string part, string what) => WaitForLine(l => l.Contains(part, StringComparison.Ordinal), what);
+
+    /// <summary>Waits for the player to quit by itself; its exit code.</summary>
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit((int)Guard.TotalMilliseconds)) Assert.Fail("the player did not quit:\n" + string.Join("\n", Lines));
+        _process.WaitForExit();
+        return _process.ExitCode;
     }
 
     /// <summary>Waits up to <paramref name="timeout"/> for a line; false when none came.</summary>

@@ -15,8 +15,15 @@ function DoInit()
     ResTableContainer.instance:initTables(function()
         local constant = ResTableContainer.instance:GetTable(ConstantTbl.tblName)
         print("launcher.lua: tables loaded, " .. constant:Get("welcome", ConstantTbl.val))
-        -- The click sounds first: the controls play them on the UI channel.
-        AudioManager.instance:InitAudios(OpenControls)
+        -- The sounds of the table "sound" (the controls play them on the UI channel), then the login
+        -- screen's music from the table "BGM" and the toolkit's sample screen.
+        local audio = AudioManager.instance
+        audio:InitAudios(function()
+            local bgm = ResTableContainer.instance:GetTable("BGM"):Get("Login", "BGMName")
+            audio:PlayBg(bgm)
+            print("launcher.lua: music " .. bgm)
+            OpenControls()
+        end)
     end)
 end
 
