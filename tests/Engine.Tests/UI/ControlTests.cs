@@ -344,6 +344,35 @@ public class ControlTests : WorldTest
     }
 
     [Fact]
+    public void ScrollbarFollowsTheScrollRectAndSteersIt()
+    {
+        var root = Ui.Root("UIRoot");
+        var (scroll, content) = MakeScroll(root.transform);
+        scroll.scrollSensitivity = 40;
+        // A vertical bar right of the view: track 20 x 400, handle sized by the view's share of the content.
+        var track = Ui.Image("bar", root.transform, Color.gray, new Vector2(20, 400), new Vector2(220, 0));
+        var slidingArea = Ui.Child("sliding area", track.transform);
+        Ui.Stretch(slidingArea);
+        var handle = Ui.Image("handle", slidingArea.transform, Color.white);
+        var bar = track.gameObject.AddComponent<Scrollbar>();
+        bar.handleRect = handle.rectTransform;
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        scroll.verticalScrollbar = bar;
+        Frame();
+        Assert.Equal(0.4f, bar.size, 3);
+        Assert.Equal(1f, bar.value, 3);
+        _input.Move(Centre).Scroll(new Vector2(0, -3)).Idle();
+        Run();
+        Assert.Equal(1 - 120f / 600, bar.value, 3);
+        // Pressing the bottom of the track moves the content to its end.
+        var bottom = new Vector2(540, 568 - 195);
+        _input.Move(bottom).Press(bottom).Release(bottom).Idle();
+        Run();
+        Assert.Equal(0f, bar.value, 3);
+        Assert.Equal(600, content.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void EventTriggerCallsTheListenersOfEachKind()
     {
         var root = Ui.Root("UIRoot");
