@@ -268,6 +268,33 @@ public class ControlTests : WorldTest
         Assert.Equal(["abc", "abc1😀2"], changes.Take(2));
     }
 
+    [Fact]
+    public void TheCaretBlinksAtTheCaretPositionWhileFocused()
+    {
+        var root = Ui.Root("UIRoot");
+        var field = MakeInput(root.transform, out var label);
+        label.fontSize = 28;
+        Tap(Centre);
+        _input.Idle().Type("abc");
+        Run();
+        var caret = label.transform.Find("Caret")!.gameObject.GetComponent<Image>()!;
+        Assert.True(caret.enabled);
+        var afterC = caret.rectTransform.anchoredPosition.X;
+        Assert.True(afterC > 20, $"caret after three letters at {afterC}");
+        _input.Keys(KeyCode.LeftArrow).Keys();
+        Run();
+        Assert.InRange(caret.rectTransform.anchoredPosition.X, 1, afterC - 1);
+        // Half a blink period later it is off, then on again.
+        Frame(0.6);
+        Assert.False(caret.enabled);
+        Frame(0.6);
+        Assert.True(caret.enabled);
+        _input.Keys(KeyCode.Return).Keys();
+        Run();
+        Assert.False(field.isFocused);
+        Assert.False(caret.enabled);
+    }
+
     [Theory]
     [InlineData(InputField.ContentType.IntegerNumber, "-12-a3.5", "-1235")]
     [InlineData(InputField.ContentType.DecimalNumber, "-1.2.3x", "-1.23")]
