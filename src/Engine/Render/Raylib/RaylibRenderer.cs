@@ -27,6 +27,7 @@ public sealed class RaylibRenderer : IRenderer
     private int _frame;
     private bool _disposed;
     private uint _lastTexture;
+    private uint _lastColor;
     private int _drawCalls;
 
     /// <summary>Draw calls of the last frame's UI: runs of quads of one texture and one clip rect.</summary>
@@ -134,6 +135,8 @@ public sealed class RaylibRenderer : IRenderer
         bool scissor = false;
         Rect clip = default;
         _lastTexture = uint.MaxValue;
+        _lastColor = 0;
+        Rlgl.Color4ub(0, 0, 0, 0);
         _drawCalls = 0;
         var items = _list.Items;
         for (int i = 0; i < items.Count; i++)
@@ -195,6 +198,9 @@ public sealed class RaylibRenderer : IRenderer
         var tint = g.tintColor;
         var alpha = item.Alpha * MathUtil.Clamp01(tint.a);
         bool tinted = tint.r != 1 || tint.g != 1 || tint.b != 1;
+        // Room for the whole mesh at once when it is small, else quad by quad.
+        bool small = _mesh.Quads.Length <= 256;
+        if (small) Rlgl.CheckRenderBatchLimit(4 * _mesh.Quads.Length);
         foreach (ref readonly var q in _mesh.Quads)
         {
             var quad = q;
@@ -213,8 +219,14 @@ public sealed class RaylibRenderer : IRenderer
                 Rlgl.SetTexture(texture);
                 Rlgl.Begin(DrawMode.Quads);
             }
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(c.r, c.g, c.b, a);
+            if (!small) Rlgl.CheckRenderBatchLimit(4);
+            // rlgl keeps the colour for the vertices that follow.
+            uint rgba = (uint)(c.r | c.g << 8 | c.b << 16 | a << 24);
+            if (rgba != _lastColor)
+            {
+                _lastColor = rgba;
+                Rlgl.Color4ub(c.r, c.g, c.b, a);
+            }
             Vertex(quad.V1, quad.T1, toScreen);
             Vertex(quad.V0, quad.T0, toScreen);
             Vertex(quad.V3, quad.T3, toScreen);
