@@ -65,6 +65,15 @@ internal sealed class PlayerProcess : IDisposable
         }
     }
 
+    /// <summary>Waits at most <paramref name="wait"/> for <paramref name="count"/> lines holding the text.</summary>
+    public void WaitForCount(string part, int count, TimeSpan wait)
+    {
+        var deadline = DateTime.UtcNow + wait;
+        lock (_lines)
+            while (!_ended && _lines.Count(l => l.Contains(part, StringComparison.Ordinal)) < count && deadline > DateTime.UtcNow)
+                Monitor.Wait(_lines, deadline - DateTime.UtcNow);
+    }
+
     public void WaitForLine(string part, string what) => WaitForLine(l => l.Contains(part, StringComparison.Ordinal), what);
 
     /// <summary>Waits for the player to quit by itself; its exit code.</summary>

@@ -20,9 +20,7 @@ public sealed class PlayerSessionWindowTests : IAsyncLifetime
     private readonly ContentFixture _content = new();
     private readonly TempFolder _folders = new();
     private StandInServer _server = null!;
-    private Process? _player;
-    private readonly List<string> _lines = [];
-    private bool _ended;
+    private PlayerProcess? _player;
 
     public Task InitializeAsync()
     {
@@ -32,12 +30,7 @@ public sealed class PlayerSessionWindowTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (_player is { } p)
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            p.Dispose();
-        }
+        _player?.Dispose();
         await _server.DisposeAsync();
         _content.Dispose();
         _folders.Dispose();
@@ -61,19 +54,19 @@ public sealed class PlayerSessionWindowTests : IAsyncLifetime
         Assert.True(exit == 0, error);
 
         var data = Path.Combine(_folders.Path, "data");
-        StartPlayer("--streaming", _content.OutDir, "--data", data, "--temp", Path.Combine(_folders.Path, "tmp"));
-        WaitForLine(l => l.Contains("Launcher: session open", StringComparison.Ordinal), "the session");
-        WaitForLine(l => l.Contains("Launcher: data key received", StringComparison.Ordinal), "the data key");
-        WaitForLine(l => l.Contains("launcher ready", StringComparison.Ordinal), "the launcher script");
+        _player = new PlayerProcess(["--streaming", _content.OutDir, "--data", data, "--temp", Path.Combine(_folders.Path, "tmp")]);
+        _player.WaitForLine("Launcher: session open", "the session");
+        _player.WaitForLine("Launcher: data key received", "the data key");
+        _player.WaitForLine("launcher ready", "the launcher script");
 
-        var window = Xdo("search", "--sync", "--pid", _player!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = Xdo("search", "--sync", "--pid", _player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         Xdo("mousemove", "--window", window, "40", "40");
         // Each release asks for the quit box; a second answer shows the first did not close the window.
         PressBackUntilAnswered(1);
         PressBackUntilAnswered(2);
         Assert.False(_player.HasExited);
 
-        Assert.Equal(1, Count("Launcher: session open"));
+        Assert.Equal(1, _player.Count("Launcher: session open"));
         var handshake = Assert.Single(_server.Handshakes);
         var keyFetch = Assert.Single(_server.Requests, r => r.Command == "getRSAKey");
         Assert.Equal(handshake.SessionId, keyFetch.SessionId);
@@ -85,54 +78,9 @@ public sealed class PlayerSessionWindowTests : IAsyncLifetime
             .. new[] { handshake.SessionKey, handshake.Nonce, ContentFixture.DataKey }.SelectMany(k =>
                 new[] { Convert.ToHexString(k), Convert.ToHexStringLower(k), Convert.ToBase64String(k), Encoding.Latin1.GetString(k) }),
         ];
-        lock (_lines)
-            foreach (var line in _lines)
-                foreach (var secret in secrets)
-                    Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
-    }
-
-    private void StartPlayer(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(RepoPaths.Program("src/Client.App", "Client.App"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        _player = new Process { StartInfo = info };
-        var open = 2;
-        void OnLine(object _, DataReceivedEventArgs e)
-        {
-            lock (_lines)
-            {
-                if (e.Data != null) _lines.Add(e.Data);
-                else if (--open == 0) _ended = true;
-                Monitor.PulseAll(_lines);
-            }
-        }
-        _player.OutputDataReceived += OnLine;
-        _player.ErrorDataReceived += OnLine;
-        _player.Start();
-        _player.BeginOutputReadLine();
-        _player.BeginErrorReadLine();
-    }
-
-    private int Count(string part)
-    {
-        lock (_lines) return _lines.Count(l => l.Contains(part, StringComparison.Ordinal));
-    }
-
-    /// <summary>Waits for a line that satisfies the test; fails when the player ended first.</summary>
-    private void WaitForLine(Func<string, bool> test, string what)
-    {
-        var deadline = DateTime.UtcNow + Guard;
-        lock (_lines)
-        {
-            while (!_lines.Any(test))
-            {
-                Assert.False(_ended, $"the player ended before {what}:\n{string.Join("\n", _lines)}");
-                var left = deadline - DateTime.UtcNow;
-                Assert.True(left > TimeSpan.Zero, $"gave up waiting for {what}:\n{string.Join("\n", _lines)}");
-                Monitor.Wait(_lines, left);
-            }
-        }
+        foreach (var line in _player.Lines)
+            foreach (var secret in secrets)
+                Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -142,15 +90,12 @@ public sealed class PlayerSessionWindowTests : IAsyncLifetime
     private void PressBackUntilAnswered(int answers)
     {
         var deadline = DateTime.UtcNow + Guard;
-        while (Count("back key") < answers)
+        while (_player!.Count("back key") < answers)
         {
             Assert.True(DateTime.UtcNow < deadline, "gave up pressing the back key");
             Xdo("keydown", "Escape", "sleep", "0.1", "keyup", "Escape");
-            lock (_lines)
-            {
-                Assert.False(_ended, "the player ended after the back key:\n" + string.Join("\n", _lines));
-                if (Count("back key") < answers) Monitor.Wait(_lines, TimeSpan.FromSeconds(1));
-            }
+            Assert.False(_player.HasExited, "the player ended after the back key:\n" + string.Join("\n", _player.Lines));
+            _player.WaitForCount("back key", answers, TimeSpan.FromSeconds(1));
         }
     }
 
