@@ -18,9 +18,17 @@ public static class ScriptBindingConfig
         typeof(TextAsset), typeof(Font), typeof(PointerEventData), typeof(Material), typeof(AudioClip),
         typeof(AudioClipLoadType), typeof(AudioSource), typeof(AudioListener),
         typeof(AssetBundle), typeof(Application), typeof(Log), typeof(FrameTask), typeof(Color2),
+        typeof(RectTransformUtility),
         typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(TweenAnimation),
-        typeof(TweenEvent), typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
+        typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
         typeof(AxisConstraint), typeof(TweenAnimationType),
+        typeof(BaseEventData), typeof(EventSystem),
+        typeof(UIEvent), typeof(UIEvent<float>), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<System.Numerics.Vector2>),
+        typeof(Selectable), typeof(ColorBlock), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider),
+        typeof(Scrollbar), typeof(InputField), typeof(ScrollRect), typeof(EventTrigger), typeof(GraphicRaycaster),
+        typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup),
+        typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
+        typeof(RectOffset), typeof(LayoutRebuilder), typeof(LayoutUtility),
     ];
 
     /// <summary>System types that cross the boundary as values: a map of object to object, a callback
@@ -50,6 +58,10 @@ public static class ScriptBindingConfig
         ["Engine.AssetBundle", "LoadFromFile", "LoadFromFileAsync", "LoadFromMemory", "LoadFromMemoryAsync",
             "GetAllLoadedAssetBundles", "UnloadAllAssetBundles", "Entries", "set_name"],
         ["Engine.Text", "cachedLayout"],
+        // Colours cross as ColorForLua and its siblings; scripts make them with their creators.
+        ["Engine.Color", ".ctor"],
+        ["Engine.Color32", ".ctor"],
+        ["Engine.Color2", ".ctor"],
         ["Engine.Graphic", "PopulateMesh"],
         ["Engine.Graphic", "OnRebuildRequested"],
         ["Engine.Text", "OnRebuildRequested"],

@@ -6,15 +6,13 @@ namespace Client.Library;
 /// <summary>
 /// The panel shown while the start checks, downloads and unpacks resources: the resource version,
 /// the state text, the download size and a progress bar, from the update's messages 11 to 15.
-/// The bar is a filled image (fill amount = progress) found anywhere below the panel.
 /// </summary>
 public sealed class ResourceProgressViewHelper : Behaviour
 {
     public static string _panelPath = "Prefabs/DecompressPanel";
 
     public SceneObject? _panel;
-    /// <summary>The bar: an image filled by the progress (maximum 1).</summary>
-    public Image? _updateProgresSlider;
+    public Slider? _updateProgresSlider;
     public Text? _updateProgressInfoText;
     public Text? _sizeText;
     public Text? _verTxt;
@@ -52,7 +50,7 @@ public sealed class ResourceProgressViewHelper : Behaviour
             return;
         }
         _panel = template.Instantiate(transform, worldPositionStays: false);
-        _updateProgresSlider = _panel.GetComponentsInChildren<Image>(includeInactive: true).FirstOrDefault(i => i.type == Image.Type.Filled);
+        _updateProgresSlider = _panel.GetComponentInChildren<Slider>(includeInactive: true);
         _updateProgressInfoText = TextAt("bottom/Text_Info");
         _sizeText = TextAt("bottom/size");
         _verTxt = TextAt("bottom/VersionNumTxt");
@@ -124,7 +122,11 @@ public sealed class ResourceProgressViewHelper : Behaviour
     private void UpdateView(float progress, string? running, string? finished)
     {
         if (_panel != null && !_panel.activeInHierarchy) _panel.SetActive(true);
-        if (_updateProgresSlider != null) _updateProgresSlider.fillAmount = Math.Clamp(progress, 0f, 1f);
+        if (_updateProgresSlider != null)
+        {
+            _updateProgresSlider.maxValue = 1;
+            _updateProgresSlider.value = progress;
+        }
         if (_updateProgressInfoText != null) _updateProgressInfoText.text = (progress >= 1f ? finished : running) ?? "";
     }
 

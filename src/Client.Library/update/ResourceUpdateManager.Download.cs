@@ -97,11 +97,7 @@ public sealed partial class ResourceUpdateManager
         var list = FileInfos.Load(fetchedKey);
         list.fileNames.RemoveAll(failed.Contains);
         list.Save(fetchedKey);
-        foreach (var name in failed)
-        {
-            try { File.Delete(Path.Combine(ResourceSettings.DownloadPath, name)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("could not delete " + name + ": " + e.Message); }
-        }
+        foreach (var name in failed) DeleteQuietly(Path.Combine(ResourceSettings.DownloadPath, name));
     }
 
     /// <summary>
@@ -159,8 +155,10 @@ public sealed partial class ResourceUpdateManager
                 continue;
             }
             while (!CanDown) yield return null;
-            byte[]? body = null;
-            var request = WebRequest.Get(info.url);
+            var target = savePath + name;
+            var temp = target + PartSuffix;
+            // The body goes to a temporary file as it arrives; only a whole one takes the archive's name.
+            var request = WebRequest.Download(info.url, temp);
             while (true)
             {
                 while (!request.isDone)
@@ -171,37 +169,36 @@ public sealed partial class ResourceUpdateManager
                 }
                 var fault = request.error
                     ?? (request.responseCode is 200 or 206 ? null : "HTTP " + request.responseCode);
-                if (fault == null && info.size > 0 && request.bytes.LongLength != info.size)
-                    fault = "got " + request.bytes.LongLength + " bytes of " + info.size;
-                if (fault == null)
-                {
-                    body = request.bytes;
-                    request.Dispose();
-                    break;
-                }
-                Debuger.LogFormat("下载出错,{0}", fault);
+                var got = File.Exists(temp) ? new FileInfo(temp).Length : -1;
+                if (fault == null && info.size > 0 && got != info.size)
+                    fault = "got " + got + " bytes of " + info.size;
                 request.Dispose();
+                if (fault == null) break;
+                Debuger.LogFormat("下载出错,{0}", fault);
+                DeleteQuietly(temp);
                 yield return new WaitForSeconds(1f);
-                request = WebRequest.Get(info.url);
+                request = WebRequest.Download(info.url, temp);
                 Log.Error("重新开始下载 " + info.url);
             }
 
             done += info.size;
             backDownSize -= info.size;
-            var target = savePath + name;
-            var temp = target + PartSuffix;
-            File.WriteAllBytes(temp, body);
             File.Move(temp, target, overwrite: true);
-            body = null;
 
             if (!bShowDown)
                 yield return unSingleFile(_unzipBackUpdateRes ??= new Unzip(), ResourceSettings.unzipBackUpdateKey(InstallVersion), target, bUp);
 
             fileInfos.fileNames.Add(name);
             fileInfos.Save(saveKey);
-            GarbageCollector.Collect();
+            // No forced collection here: the archive went to disk as it arrived, no body is held.
         }
         if (bShowDown) MsgCenter.Broadcast(SysMsgDef.Notify_ShowDown, new List<object?> { total, total, hintItem });
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("could not delete " + path + ": " + e.Message); }
     }
 
     private static bool IsSafeArchiveName(string name) =>

@@ -81,6 +81,20 @@ public class Transform : Component
         set => rotation = MathUtil.FromEuler(value);
     }
 
+    /// <summary>The local x axis in world space; setting it turns the transform the shortest way.</summary>
+    public Vector3 right
+    {
+        get => Vector3.Transform(Vector3.UnitX, rotation);
+        set => rotation = MathUtil.FromToRotation(Vector3.UnitX, value);
+    }
+
+    /// <summary>The local y axis in world space; setting it turns the transform the shortest way.</summary>
+    public Vector3 up
+    {
+        get => Vector3.Transform(Vector3.UnitY, rotation);
+        set => rotation = MathUtil.FromToRotation(Vector3.UnitY, value);
+    }
+
     public Vector3 lossyScale => _parent == null ? _localScale : _localScale * _parent.lossyScale;
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);

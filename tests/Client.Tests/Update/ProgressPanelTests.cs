@@ -44,14 +44,15 @@ public sealed class ProgressPanelTests : WorldTest
         Assert.Equal(("Checking", false, true), (_panel._updateProgressInfoText!.text, _panel._sizeText!.gameObject.activeSelf, _panel._panel!.activeSelf));
 
         Send(SysMsgDef.Notify_ShowDown, 5 * MB, 10 * MB, Hint);
+        Assert.Equal(0.5f, _panel._updateProgresSlider!.fillRect!.anchorMax.X);
         Assert.Equal(("5.00M/10.00M", true, 0.5f, "Downloading"),
-            (_panel._sizeText.text, _panel._sizeText.gameObject.activeSelf, _panel._updateProgresSlider!.fillAmount, _panel._updateProgressInfoText.text));
+            (_panel._sizeText.text, _panel._sizeText.gameObject.activeSelf, _panel._updateProgresSlider!.value, _panel._updateProgressInfoText.text));
 
         Send(SysMsgDef.Notify_ShowDown, 10 * MB, 10 * MB, Hint);
-        Assert.Equal(("10.00M/10.00M", 1f, "Downloaded"), (_panel._sizeText.text, _panel._updateProgresSlider.fillAmount, _panel._updateProgressInfoText.text));
+        Assert.Equal(("10.00M/10.00M", 1f, "Downloaded"), (_panel._sizeText.text, _panel._updateProgresSlider.value, _panel._updateProgressInfoText.text));
 
         Send(SysMsgDef.Notify_ShowUnZip, 0.25f, Hint);
-        Assert.Equal((false, 0.25f, "Unpacking"), (_panel._sizeText.gameObject.activeSelf, _panel._updateProgresSlider.fillAmount, _panel._updateProgressInfoText.text));
+        Assert.Equal((false, 0.25f, "Unpacking"), (_panel._sizeText.gameObject.activeSelf, _panel._updateProgresSlider.value, _panel._updateProgressInfoText.text));
         Send(SysMsgDef.Notify_ShowUnZip, 1.0f, Hint);
         Assert.Equal("Unpacked", _panel._updateProgressInfoText.text);
     }
