@@ -60,6 +60,9 @@ public sealed class RaylibRenderer : IRenderer
         {
             // Escape is the back key, never a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
+            // The system clipboard while the window is open.
+            Clipboard.Reader = () => Raylib.GetClipboardText_() ?? "";
+            Clipboard.Writer = t => Raylib.SetClipboardText(t);
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             renderer.FitToMonitor();
             renderer.SyncScreen();
@@ -139,8 +142,8 @@ public sealed class RaylibRenderer : IRenderer
             if (!item.Visible) continue;
             if (item.Clipped != scissor || item.Clipped && item.Clip != clip)
             {
+                EndRun(); // a clip change ends the run
                 if (scissor) Raylib.EndScissorMode();
-                _lastTexture = uint.MaxValue; // a clip change ends the batch
                 scissor = item.Clipped;
                 clip = item.Clip;
                 if (scissor)
@@ -153,6 +156,7 @@ public sealed class RaylibRenderer : IRenderer
             }
             DrawGraphic(item);
         }
+        EndRun();
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         DrawCalls = _drawCalls;
@@ -200,19 +204,31 @@ public sealed class RaylibRenderer : IRenderer
             byte a = (byte)MathF.Round(c.a * alpha);
             if (a == 0) continue;
             if (tinted) c = new Color32(Tint(c.r, tint.r), Tint(c.g, tint.g), Tint(c.b, tint.b), c.a);
-            // rlgl merges consecutive quads of one texture into one draw call.
-            if (texture != _lastTexture) { _drawCalls++; _lastTexture = texture; }
+            // One run of quads per texture: rlgl keeps them in one draw call.
+            if (texture != _lastTexture)
+            {
+                EndRun();
+                _drawCalls++;
+                _lastTexture = texture;
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Quads);
+            }
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.r, c.g, c.b, a);
             Vertex(quad.V1, quad.T1, toScreen);
             Vertex(quad.V0, quad.T0, toScreen);
             Vertex(quad.V3, quad.T3, toScreen);
             Vertex(quad.V2, quad.T2, toScreen);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>Closes the open run of quads, if any.</summary>
+    private void EndRun()
+    {
+        if (_lastTexture == uint.MaxValue) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _lastTexture = uint.MaxValue;
     }
 
     private static byte Tint(byte channel, float k) => (byte)MathF.Round(channel * MathUtil.Clamp01(k));
@@ -342,6 +358,7 @@ public sealed class RaylibRenderer : IRenderer
         _textures.Clear();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
+        Clipboard.Reset();
         Raylib.CloseWindow();
         _open = false;
     }
