@@ -4,10 +4,14 @@ using Bench;
 BenchCase[] cases =
 [
     new BindingBench(),
+    new ChannelBench(),
     new ChatBench(),
+    new DecipherBench(),
+    new ImageDecodeBench(),
     new ObjectCacheBench(),
     new PbBench(),
     new TweenBench(),
+    new UpdateBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";

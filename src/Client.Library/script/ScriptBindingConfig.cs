@@ -23,7 +23,7 @@ public static class ScriptBindingConfig
         typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
         typeof(AxisConstraint), typeof(TweenAnimationType),
         typeof(BaseEventData), typeof(EventSystem),
-        typeof(UIEvent), typeof(UIEvent<float>), typeof(UIEvent<bool>), typeof(UIEvent<string>),
+        typeof(UIEvent), typeof(UIEvent<float>), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<System.Numerics.Vector2>),
         typeof(Selectable), typeof(ColorBlock), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider),
         typeof(Scrollbar), typeof(InputField), typeof(ScrollRect), typeof(EventTrigger), typeof(GraphicRaycaster),
         typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup),
