@@ -4,28 +4,32 @@ namespace Client.Library;
 
 /// <summary>
 /// What the custom controls ask of other parts: the module manager's busy flag and current group
-/// (until the module manager is connected the flag reads false and the group is empty), the UI
-/// sound channel (<see cref="AudioManager.PlayUI"/>) and the tweens of press scales and flashes.
+/// (read from the manager; false and empty while there is none), the UI sound channel
+/// (<see cref="AudioManager.PlayUI"/>) and the tweens of press scales and flashes.
 /// </summary>
 public static class ControlHooks
 {
     /// <summary>True while a module change is under way (input to the custom controls is ignored).</summary>
-    public static Func<bool> ModuleShowing { get; set; } = () => false;
+    public static Func<bool> ModuleShowing { get; set; } = ManagerShowing;
 
     /// <summary>The current module's group, under which looks are cached.</summary>
-    public static Func<string> CurrentModuleGroup { get; set; } = () => "";
+    public static Func<string> CurrentModuleGroup { get; set; } = CurrentModuleName;
 
     /// <summary>Plays a named sound on the UI channel.</summary>
     public static Action<string> PlayUI { get; set; } = DefaultPlayUI;
 
     public static void Reset()
     {
-        ModuleShowing = () => false;
-        CurrentModuleGroup = () => "";
+        ModuleShowing = ManagerShowing;
+        CurrentModuleGroup = CurrentModuleName;
         PlayUI = DefaultPlayUI;
     }
 
     private static void DefaultPlayUI(string name) => AudioManager.instance.PlayUI(name);
+
+    private static bool ManagerShowing() => UI.ModuleManager.Existing?.Showing ?? false;
+
+    private static string CurrentModuleName() => UI.ModuleManager.Existing?.CurrentModule?.ModuleName ?? "";
 
     /// <summary>Scales through the given steps in the tweening library's default ease; a new bounce replaces a running one.</summary>
     internal static void ScaleThrough(Component owner, float stepDuration, params System.Numerics.Vector3[] steps)

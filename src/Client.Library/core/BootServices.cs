@@ -162,7 +162,7 @@ public class BootServices
         yield return ("InitBehaviour", () => InitBehaviour.instance.Clear());
         yield return ("LoadUIMgr", () => { });
         yield return ("LuaHelper", () => LuaHelper.instance.Clear());
-        yield return ("ModuleManager", () => { });
+        yield return ("ModuleManager", () => UI.ModuleManager.instance.Clear());
         yield return ("AudioManager", () => AudioManager.instance.Clear());
         yield return ("GuideManager", () => { });
         yield return ("ObjectCache", () => ObjectCache.instance.Clear());
