@@ -58,8 +58,10 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationPause(bool pause) { }
     protected internal virtual void OnApplicationQuit() { }
 
-    /// <summary>Which per-frame steps this type overrides, so the loop skips the rest.</summary>
-    internal FrameSteps Steps => StepCache.For(GetType());
+    /// <summary>Which per-frame steps this type overrides, so the loop skips the rest (looked up once, when made).</summary>
+    internal readonly FrameSteps Steps;
+
+    protected Component() => Steps = StepCache.For(GetType());
 }
 
 [Flags]
