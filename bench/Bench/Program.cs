@@ -7,6 +7,7 @@ BenchCase[] cases =
     new ChannelBench(),
     new ChatBench(),
     new DecipherBench(),
+    new DrawingBench(),
     new FrameLoopBench(),
     new ObjectCacheBench(),
     new PbBench(),
