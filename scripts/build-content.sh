@@ -3,7 +3,7 @@
 # The data key and the handshake's pass phrase and salt live in out/dev-keys.json, made once at
 # random and never committed; the builder writes the pass phrase and salt into the "config"
 # asset, and the stand-in server reads the same file (GameServer.Host --config out/dev-keys.json).
-# Usage: scripts/build-content.sh [extra ContentBuilder options]
+# Usage: scripts/build-content.sh [extra ContentBuilder options, given to both builds]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 mkdir -p out
@@ -20,3 +20,9 @@ dotnet build tools/ContentBuilder -nologo -v q >/dev/null
 dotnet tools/ContentBuilder/bin/Debug/net10.0/ContentBuilder.dll \
   --source samples/Content --settings samples/Content/content.json --keys "$keys" \
   --out out/StreamingAssets "$@"
+# The second resource version (samples/ContentUpdate laid over the sample: a new title and one new
+# script) and the update that takes the shipped content to it, served by the stand-in server
+# (GameServer.Host --update out/Update).
+dotnet tools/ContentBuilder/bin/Debug/net10.0/ContentBuilder.dll \
+  --source samples/Content --overlay samples/ContentUpdate --settings samples/Content/content.json --keys "$keys" \
+  --out out/ContentV2 --update-from out/StreamingAssets --update-out out/Update --version 1.0.1 --archives 2 "$@"

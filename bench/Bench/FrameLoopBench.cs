@@ -82,6 +82,6 @@ public sealed class FrameLoopBench : BenchCase
     private sealed class Tick : Behaviour
     {
         public int N;
-        protected override void Update() => N++;
+        protected internal override void Update() => N++;
     }
 }

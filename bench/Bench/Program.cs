@@ -9,8 +9,11 @@ BenchCase[] cases =
     new DecipherBench(),
     new DrawingBench(),
     new FrameLoopBench(),
+    new ImageDecodeBench(),
     new ObjectCacheBench(),
     new PbBench(),
+    new TweenBench(),
+    new UpdateBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";

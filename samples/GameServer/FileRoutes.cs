@@ -12,6 +12,7 @@ internal sealed class FileRoutes
     private readonly object _gate = new();
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<FileFault>> _faults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Size, TimeSpan Delay)> _slow = new(StringComparer.Ordinal);
     private string? _folder;
 
     private readonly record struct FileFault(bool Drop, int Status);
@@ -38,9 +39,25 @@ internal sealed class FileRoutes
         }
     }
 
+    public void Slow(string path, int pieceSize, TimeSpan delay)
+    {
+        lock (_gate) _slow[path.TrimStart('/')] = (pieceSize, delay);
+    }
+
     public WireResponse Answer(WireRequest wire)
     {
         var relative = Uri.UnescapeDataString(wire.Target[Prefix.Length..].Split('?')[0]);
+        var response = Find(relative);
+        lock (_gate)
+        {
+            if (response.Status == 200 && _slow.TryGetValue(relative, out var slow))
+                return response with { PieceSize = slow.Size, PieceDelay = slow.Delay };
+        }
+        return response;
+    }
+
+    private WireResponse Find(string relative)
+    {
         lock (_gate)
         {
             if (_faults.TryGetValue(relative, out var q) && q.TryDequeue(out var fault))

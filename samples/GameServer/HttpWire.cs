@@ -16,6 +16,10 @@ internal sealed record WireRequest(string Method, string Target, IReadOnlyList<K
 /// <summary>What to do with a request: answer with a status and body, or drop the connection.</summary>
 internal sealed record WireResponse(int Status, byte[] Body, bool Drop = false)
 {
+    /// <summary>A slow body: written in pieces of this many bytes with <see cref="PieceDelay"/> between them; 0 writes it whole.</summary>
+    public int PieceSize { get; init; }
+    public TimeSpan PieceDelay { get; init; }
+
     public static readonly WireResponse Dropped = new(0, [], Drop: true);
 }
 
@@ -70,6 +74,29 @@ internal sealed class HttpWire(NetworkStream stream)
         }
         else body = [];
         return request with { Body = body };
+    }
+
+    public async Task WriteResponseAsync(WireResponse response, bool close, CancellationToken ct)
+    {
+        if (response.PieceSize <= 0)
+        {
+            await WriteResponseAsync(response.Status, response.Body, close, ct);
+            return;
+        }
+        await WriteHeadAsync(response.Status, response.Body.Length, close, ct);
+        for (var at = 0; at < response.Body.Length; at += response.PieceSize)
+        {
+            if (at > 0) await Task.Delay(response.PieceDelay, ct);
+            await stream.WriteAsync(response.Body.AsMemory(at, Math.Min(response.PieceSize, response.Body.Length - at)), ct);
+            await stream.FlushAsync(ct);
+        }
+    }
+
+    private async Task WriteHeadAsync(int status, int length, bool close, CancellationToken ct)
+    {
+        var head = string.Create(CultureInfo.InvariantCulture,
+            $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: application/x-protobuf\r\nContent-Length: {length}\r\nConnection: {(close ? "close" : "keep-alive")}\r\n\r\n");
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
     }
 
     public async Task WriteResponseAsync(int status, byte[] body, bool close, CancellationToken ct)

@@ -43,6 +43,29 @@ public sealed class StandInServer : IAsyncDisposable
             Handle(GameMessageFormat.HandshakeCommand, HandshakeReply);
         Handle(OnlineCommand, OnlineReply);
         Handle(CheckDataCommand, CheckDataReply);
+        Handle(CheckResourceCommand, CheckResourceReply);
+    }
+
+    public const string CheckResourceCommand = "CheckResource";
+
+    /// <summary>The update "CheckResource" offers to a client not yet on its version; null offers none.</summary>
+    public UpdateOffer? Update { get; set; }
+
+    private ServerReply CheckResourceReply(RecordedRequest request)
+    {
+        var asked = request.Parse<CheckResourceReq>();
+        var offer = Update;
+        if (offer == null || asked.version == offer.Version) return ServerReply.Ok(new CheckResourceResp());
+        var reply = new CheckResourceResp
+        {
+            status = offer.Status, version = offer.Version, storeUrl = offer.StoreUrl, noHintSize = offer.NoHintSize,
+            bundleUrl = offer.BundleUrl ?? FilesUrl.ToString(),
+        };
+        reply.updateFiles.AddRange(offer.Archives.Select(a => new UrlInfo { url = FilesUrl + a.Name, size = a.Size }));
+        reply.backUpdateFiles.AddRange(offer.BackArchives.Select(a => new UrlInfo { url = FilesUrl + a.Name, size = a.Size }));
+        reply.updateSavedFiles.AddRange(offer.SavedFiles);
+        reply.backUpdateSavedFiles.AddRange(offer.BackSavedFiles);
+        return ServerReply.Ok(reply) with { Delay = offer.Delay, Fault = offer.Fault };
     }
 
     public const string OnlineCommand = "recordOnline";
@@ -165,6 +188,9 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>The next <paramref name="times"/> GETs of the file have their connection closed unanswered.</summary>
     public void DropFile(string relativePath, int times) => _files.Fault(relativePath, times, drop: true, status: 0);
 
+    /// <summary>Every later GET of the file sends its body in pieces of <paramref name="pieceSize"/> bytes, <paramref name="pieceDelay"/> apart.</summary>
+    public void SlowFile(string relativePath, int pieceSize, TimeSpan pieceDelay) => _files.Slow(relativePath, pieceSize, pieceDelay);
+
     /// <summary>Every request received so far (commands and file GETs), in arrival order.</summary>
     public IReadOnlyList<RecordedRequest> Requests
     {
@@ -228,7 +254,7 @@ public sealed class StandInServer : IAsyncDisposable
                     client.Client.LingerState = new LingerOption(true, 0);
                     return;
                 }
-                await wire.WriteResponseAsync(response.Status, response.Body, request.WantsClose, _stop.Token);
+                await wire.WriteResponseAsync(response, request.WantsClose, _stop.Token);
                 if (request.WantsClose) return;
             }
         }

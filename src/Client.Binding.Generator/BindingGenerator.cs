@@ -221,7 +221,8 @@ namespace Client.Binding.Generator
                 return g;
             }
 
-            var codecs = new CodecSet();
+            // Engine types declare which arguments may be nil; nil for any other object is a script error.
+            var codecs = new CodecSet { StrictNull = kind == ExternalKind.Config };
             var body = new StringBuilder();
             var members = new List<string>();
             var methodGroups = new Dictionary<string, List<Candidate>>();
@@ -419,23 +420,25 @@ namespace Client.Binding.Generator
             string getter = "global::System.IntPtr.Zero", setter = "global::System.IntPtr.Zero";
             bool vm = codec.NeedsVM || !isStatic;
             string vmDecl = vm ? "var vm = global::Client.Library.Binding.ScriptVM.FromState(L);" : "global::Client.Library.Binding.ScriptVM vm = null;";
-            string self = isStatic ? "" : "    " + SelfLine(type, Lit(type.Name), Lit(name));
+            string self = isStatic ? "" : "    " + SelfLine(type, type.Name, name);
             if (canGet)
             {
                 getter = FnPtr + "__get_" + id;
                 body.Append("        ").Append(Uco).Append('\n');
                 body.Append($"        private static int __get_{id}(global::System.IntPtr L)\n        {{\n            try\n            {{\n                {vmDecl}\n{self}");
                 body.Append("                ").Append(codec.Push($"{target}.{CodecSet.Escape(name)}")).Append("\n                return 1;\n");
-                body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, e); }}\n        }}\n\n");
+                body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, {Lit(type.Name + "." + name)}, e); }}\n        }}\n\n");
             }
             if (canSet)
             {
                 setter = FnPtr + "__set_" + id;
                 body.Append("        ").Append(Uco).Append('\n');
                 body.Append($"        private static int __set_{id}(global::System.IntPtr L)\n        {{\n            try\n            {{\n                {vmDecl}\n{self}");
+                if (codecs.StrictNull && codec.IsObject && memberType.NullableAnnotation == NullableAnnotation.NotAnnotated)
+                    body.Append($"                if ({M}.IsNil(L, 2)) return {M}.ArgError(L, 2, 1, {Lit(name)}, {Lit(codec.Expected)});\n");
                 body.Append($"                if (!({codec.Read("2", "v")})) return {M}.ArgError(L, 2, 1, {Lit(name)}, {Lit(codec.Expected)});\n");
                 body.Append($"                {target}.{CodecSet.Escape(name)} = v;\n                return 0;\n");
-                body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, e); }}\n        }}\n\n");
+                body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, {Lit(type.Name + "." + name)}, e); }}\n        }}\n\n");
             }
             members.Add($"global::Client.Library.Binding.LuaMember.Property({Lit(name)}, {(isStatic ? "true" : "false")}, {getter}, {setter})");
             return true;
@@ -500,7 +503,7 @@ namespace Client.Binding.Generator
                 body.Append("                }\n");
                 body.Append($"                return {M}.NoOverload(L, {Lit(luaName)}, {Lit(name == ".ctor" ? "New" : name)}, n);\n");
             }
-            body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, e); }}\n        }}\n\n");
+            body.Append($"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, {Lit(luaName + "." + (name == ".ctor" ? "New" : name))}, e); }}\n        }}\n\n");
         }
 
         private static void EmitScore(CodecSet codecs, StringBuilder body, string fn, Candidate c, bool instance)
@@ -528,10 +531,11 @@ namespace Client.Binding.Generator
             string shownName = name == ".ctor" ? "New" : name;
             body.Append($"        private static int {fn}(global::System.IntPtr L, int top, global::Client.Library.Binding.ScriptVM vm)\n        {{\n");
             if (instance)
-                body.Append(SelfLine(type, Lit(luaName), Lit(shownName)));
+                body.Append(SelfLine(type, luaName, shownName));
             int idx = instance ? 2 : 1;
             var args = new List<string>();
             var after = new List<(string Var, Codec Codec)>();
+            var back = new List<string>();
             int k = 0;
             foreach (var p in c.Symbol.Parameters)
             {
@@ -567,8 +571,11 @@ namespace Client.Binding.Generator
                 }
                 else
                 {
+                    if (codecs.StrictNull && pc.IsObject && p.Type.NullableAnnotation == NullableAnnotation.NotAnnotated)
+                        body.Append($"            if ({M}.IsNil(L, {si})) return {M}.ArgError(L, {si}, {shown}, {Lit(shownName)}, {Lit(pc.Expected)});\n");
                     body.Append($"            if (!({pc.Read(si, v)})) return {M}.ArgError(L, {si}, {shown}, {Lit(shownName)}, {Lit(pc.Expected)});\n");
                 }
+                if (pc.CopyBack != null && p.RefKind == RefKind.None) back.Add(pc.CopyBack(si, v));
                 if (p.RefKind == RefKind.Ref)
                 {
                     args.Add("ref " + v);
@@ -600,6 +607,7 @@ namespace Client.Binding.Generator
                     count++;
                 }
             }
+            foreach (var line in back) body.Append("            ").Append(line).Append('\n');
             foreach (var (v, codec) in after) body.Append("            ").Append(codec.Push(v)).Append('\n');
             body.Append($"            return {count.ToString(CultureInfo.InvariantCulture)};\n        }}\n\n");
         }
@@ -609,9 +617,25 @@ namespace Client.Binding.Generator
         {
             string full = type.ToDisplayString(CodecSet.Full);
             if (type.IsValueType)
-                return $"            if (!vm.TryGetObject(L, 1, out var box) || !(box is {full})) return {M}.SelfError(L, {typeName}, {member});\n" +
+                return $"            if (!vm.TryGetObject(L, 1, out var box) || !(box is {full})) return {M}.SelfError(L, {Lit(typeName)}, {Lit(member)});\n" +
                        $"            ref {full} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{full}>(box);\n";
-            return $"            if (!vm.TrySelf<{full}>(L, out var self)) return {M}.SelfError(L, {typeName}, {member});\n";
+            string line = $"            if (!vm.TrySelf<{full}>(L, out var self)) return {M}.SelfError(L, {Lit(typeName)}, {Lit(member)});\n";
+            // Objects with an alive check (destroyed scene objects, components, assets) refuse every member
+            // but the ones that tell what the object is.
+            if (HasAliveCheck(type) && !AliveExempt.Contains(member))
+                line += $"            if (!self.IsAlive) return {M}.Fail(L, {Lit(typeName + "." + member + ": the object was destroyed")});\n";
+            return line;
+        }
+
+        private static readonly HashSet<string> AliveExempt = new HashSet<string> { "IsAlive", "Equals", "GetHashCode", "ToString", "InstanceId" };
+
+        private static bool HasAliveCheck(INamedTypeSymbol type)
+        {
+            for (var t = type; t != null; t = t.BaseType)
+                foreach (var m in t.GetMembers("IsAlive"))
+                    if (m is IPropertySymbol { IsStatic: false, Type.SpecialType: SpecialType.System_Boolean } p && p.DeclaredAccessibility == Accessibility.Public)
+                        return true;
+            return false;
         }
 
         private static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);

@@ -12,6 +12,11 @@ namespace Client.Binding.Generator
     {
         public string Expected = "";
         public bool NeedsVM;
+        /// <summary>A userdata of a CLR reference type: nil reads as null.</summary>
+        public bool IsObject;
+        /// <summary>For lists and arrays read from a Lua table: (stack index, value) -> statement that writes
+        /// the items back into the table after the call, so a list the callee fills reaches the script.</summary>
+        public System.Func<string, string, string>? CopyBack;
         /// <summary>(stack index expression, variable name) -> bool expression declaring the variable.</summary>
         public System.Func<string, string, string> Read = (_, _) => "false";
         public System.Func<string, string> Score = _ => "-1";
@@ -31,6 +36,8 @@ namespace Client.Binding.Generator
         public readonly List<(string Type, string Entry, int Results)> DelegateCallers = new List<(string, string, int)>();
         private readonly HashSet<string> _callers = new HashSet<string>();
         private int _next;
+        /// <summary>Nil is refused for object arguments not declared nullable.</summary>
+        public bool StrictNull;
 
         public static readonly SymbolDisplayFormat Full = SymbolDisplayFormat.FullyQualifiedFormat;
 
@@ -94,6 +101,7 @@ namespace Client.Binding.Generator
                 string helper = Helper("elem:" + t, name =>
                     $"        private static bool {name}(global::Client.Library.Binding.ScriptVM vm, global::System.IntPtr L, int i, out {et} v)\n" +
                     $"        {{\n            bool ok = {element.Read("i", "x")};\n            v = x;\n            return ok;\n        }}\n");
+                string arrayBack = ItemPusher(array.ElementType, element);
                 return new Codec
                 {
                     Expected = shown,
@@ -101,6 +109,7 @@ namespace Client.Binding.Generator
                     Read = (i, v) => $"vm.TryArray<{et}>(L, {i}, &{helper}, out var {v})",
                     Score = i => $"vm.ScoreArray<{et}>(L, {i})",
                     Push = e => $"vm.PushObject(L, {e});",
+                    CopyBack = (i, v) => $"vm.CopyBack<{et}>(L, {i}, {v}, &{arrayBack});",
                 };
             }
             if (type is INamedTypeSymbol named)
@@ -111,6 +120,27 @@ namespace Client.Binding.Generator
                     return Simple("table", "TryTable", "ScoreTable", "vm.PushRef(L, {0});", vm: true);
                 if (full == "global::Client.Library.Binding.LuaFunction")
                     return Simple("function", "TryFunction", "ScoreFunction", "vm.PushRef(L, {0});", vm: true);
+                if (Records.TryGetValue(full, out var record))
+                    return new Codec
+                    {
+                        Expected = record + "ForLua",
+                        NeedsVM = true,
+                        Read = (i, v) => $"{Rec}.Try{record}(vm, L, {i}, out var {v})",
+                        Score = i => $"{Rec}.Score<global::Client.Library.{record}ForLua, {full}>(vm, L, {i})",
+                        Push = e => $"{Rec}.Push{record}(vm, L, {e});",
+                    };
+                if (full == "global::System.Type")
+                    return new Codec
+                    {
+                        Expected = "type (typeof)",
+                        NeedsVM = true,
+                        IsObject = true,
+                        Read = (i, v) => $"vm.TryType(L, {i}, out var {v})",
+                        Score = i => $"vm.ScoreType(L, {i})",
+                        Push = e => $"vm.PushType(L, {e});",
+                    };
+                if (IsListType(named) && For(named.TypeArguments[0], out why) is Codec item)
+                    return List(named, item);
                 if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
                     return Nullable(named, ref why);
                 if (named.TypeKind == TypeKind.Enum) return Enum(named);
@@ -119,6 +149,7 @@ namespace Client.Binding.Generator
                 {
                     Expected = shown,
                     NeedsVM = true,
+                    IsObject = !named.IsValueType,
                     Read = (i, v) => $"vm.TryObject<{t}>(L, {i}, out var {v})",
                     Score = i => $"vm.ScoreObject<{t}>(L, {i})",
                     Push = e => $"vm.PushObject(L, {e});",
@@ -126,6 +157,62 @@ namespace Client.Binding.Generator
             }
             why = $"type '{shown}' cannot cross to Lua";
             return null;
+        }
+
+        private const string Rec = "global::Client.Library.ValueRecordCodec";
+
+        /// <summary>Engine values that cross as the value records of the same name + "ForLua".</summary>
+        private static readonly Dictionary<string, string> Records = new Dictionary<string, string>
+        {
+            ["global::System.Numerics.Vector2"] = "Vector2",
+            ["global::System.Numerics.Vector3"] = "Vector3",
+            ["global::System.Numerics.Vector4"] = "Vector4",
+            ["global::System.Numerics.Quaternion"] = "Quaternion",
+            ["global::Engine.Color"] = "Color",
+            ["global::Engine.Color32"] = "Color32",
+            ["global::Engine.Color2"] = "Color2",
+        };
+
+        private static readonly HashSet<string> ListTypes = new HashSet<string>
+        {
+            "System.Collections.Generic.List<T>", "System.Collections.Generic.IList<T>",
+            "System.Collections.Generic.IReadOnlyList<T>", "System.Collections.Generic.ICollection<T>",
+            "System.Collections.Generic.IReadOnlyCollection<T>", "System.Collections.Generic.IEnumerable<T>",
+        };
+
+        private static bool IsListType(INamedTypeSymbol t) =>
+            t.IsGenericType && t.TypeArguments.Length == 1 && ListTypes.Contains(t.OriginalDefinition.ToDisplayString());
+
+        /// <summary>A list argument: a Lua sequence (a new list, written back into the table after the call
+        /// where the callee may change it) or a CLR list passed back; a list result stays a CLR list.</summary>
+        private Codec List(INamedTypeSymbol type, Codec item)
+        {
+            var et = type.TypeArguments[0];
+            string e = et.ToDisplayString(Full);
+            string t = type.ToDisplayString(Full);
+            string read = Helper("elem:" + e, name =>
+                $"        private static bool {name}(global::Client.Library.Binding.ScriptVM vm, global::System.IntPtr L, int i, out {e} v)\n" +
+                $"        {{\n            bool ok = {item.Read("i", "x")};\n            v = x;\n            return ok;\n        }}\n");
+            string def = type.OriginalDefinition.ToDisplayString();
+            bool mutable = def == "System.Collections.Generic.List<T>" || def == "System.Collections.Generic.IList<T>" || def == "System.Collections.Generic.ICollection<T>";
+            string back = ItemPusher(et, item);
+            return new Codec
+            {
+                Expected = "table or " + type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat),
+                NeedsVM = true,
+                Read = (i, v) => $"vm.TryList<{e}, {t}>(L, {i}, &{read}, out var {v})",
+                Score = i => $"vm.ScoreList<{t}>(L, {i})",
+                Push = x => $"vm.PushObject(L, {x});",
+                CopyBack = mutable ? (i, v) => $"vm.CopyBack<{e}>(L, {i}, {v}, &{back});" : null,
+            };
+        }
+
+        private string ItemPusher(ITypeSymbol et, Codec item)
+        {
+            string e = et.ToDisplayString(Full);
+            return Helper("push:" + e, name =>
+                $"        private static void {name}(global::Client.Library.Binding.ScriptVM vm, global::System.IntPtr L, {e} v)\n" +
+                $"        {{\n            {item.Push("v")}\n        }}\n");
         }
 
         private Codec? Nullable(INamedTypeSymbol type, ref string why)
@@ -236,7 +323,7 @@ namespace Client.Binding.Generator
                     $"                var vm = global::Client.Library.Binding.ScriptVM.FromState(L);\n" +
                     $"                if (!vm.TrySelf<{t}>(L, out var self)) return {M}.SelfError(L, {SymbolDisplay.FormatLiteral(type.Name, true)}, \"call\");\n" +
                     callBody + invokeLine +
-                    $"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, e); }}\n        }}\n\n");
+                    $"            }}\n            catch (global::System.Exception e) {{ return {M}.Fail(L, \"call\", e); }}\n        }}\n\n");
                 DelegateCallers.Add((t, caller, isVoid ? 0 : 1));
             }
             return new Codec

@@ -7,6 +7,7 @@ public static class BuildCommand
 {
     public const string Usage = """
         usage: ContentBuilder --source DIR --out DIR [--settings FILE] [--keys FILE | --data-key BASE64] [--quiet]
+                              [--overlay DIR] [--update-from DIR --update-out DIR --version V [--archives N]]
 
         Builds the bundles of a content tree (DIR/Sources/Product/...) into a streaming folder:
         one bundle per folder (one per file under the single-build folders), the global
@@ -20,6 +21,12 @@ public static class BuildCommand
           --keys FILE       JSON with "dataKey" (Base64, 16 bytes) and "configValues" (texts written into
                             the "config" asset); the stand-in server reads the same file
           --data-key B64    the data key itself
+          --overlay DIR     a second content tree laid over --source (its files are added or replace)
+          --update-from DIR an earlier output: also write the resource update that takes it to this one
+          --update-out DIR  the folder of that update: zip archives of the new and changed files and
+                            "update.json" (version, archives, file-list entries), as the stand-in server serves it
+          --version V       the update's resource version
+          --archives N      how many archives the update is split into (default 2)
           --quiet           no progress lines
           --help            this text
         """;
@@ -27,6 +34,8 @@ public static class BuildCommand
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         string? source = null, outDir = null, settingsPath = null, keysPath = null, keyText = null;
+        string? overlay = null, updateFrom = null, updateOut = null, version = null;
+        var archiveCount = 2;
         var quiet = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -44,6 +53,14 @@ public static class BuildCommand
                     case "--keys": keysPath = Next(); break;
                     case "--data-key": keyText = Next(); break;
                     case "--quiet": quiet = true; break;
+                    case "--overlay": overlay = Next(); break;
+                    case "--update-from": updateFrom = Next(); break;
+                    case "--update-out": updateOut = Next(); break;
+                    case "--version": version = Next(); break;
+                    case "--archives":
+                        if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out archiveCount) || archiveCount < 1)
+                            throw new ArgumentException("--archives needs a positive number");
+                        break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }
@@ -57,6 +74,12 @@ public static class BuildCommand
         if (source == null || outDir == null)
         {
             error.WriteLine("--source and --out are required");
+            error.WriteLine(Usage);
+            return 2;
+        }
+        if ((updateFrom == null) != (updateOut == null) || (updateFrom != null && version == null))
+        {
+            error.WriteLine("--update-from, --update-out and --version go together");
             error.WriteLine(Usage);
             return 2;
         }
@@ -82,11 +105,19 @@ public static class BuildCommand
             return 2;
         }
 
+        string? merged = null;
         try
         {
-            var result = new ContentBuild(source, settings, key).Build(outDir, quiet ? null : output);
+            if (overlay != null) merged = UpdateBuild.Overlay(source, overlay);
+            var result = new ContentBuild(merged ?? source, settings, key).Build(outDir, quiet ? null : output);
             if (!quiet)
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"built {result.Bundles} bundles, {result.Assets} assets into {outDir}"));
+            if (updateFrom != null)
+            {
+                var update = UpdateBuild.Write(updateFrom, outDir, updateOut!, version!, archiveCount);
+                if (!quiet)
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"update {version}: {update.Files} files in {update.Archives} archives into {updateOut}"));
+            }
             return 0;
         }
         catch (BuildException e)
@@ -98,6 +129,10 @@ public static class BuildCommand
         {
             error.WriteLine("build failed: " + e.Message);
             return 1;
+        }
+        finally
+        {
+            if (merged != null) Directory.Delete(merged, recursive: true);
         }
     }
 }

@@ -19,10 +19,15 @@ public class BootServices
     public virtual void LogEvent(string eventName) => SDKHelper.instance.LogEventBySDK(eventName, "");
 
     /// <summary>The update progress panel; its object is destroyed when the launcher script has run.</summary>
-    public virtual SceneObject? CreateProgressPanel() => null;
+    public virtual SceneObject? CreateProgressPanel() => ResourceProgressViewHelper.Create().gameObject;
 
     /// <summary>The update manager (hint texts, version check, messages 15 and 16), then the local unpacking check.</summary>
-    public virtual void InitUpdateManager(Action unpacked) => unpacked();
+    public virtual void InitUpdateManager(Action unpacked)
+    {
+        var manager = ResourceUpdateManager.instance;
+        manager.init();
+        manager.checkLocalResourcesUnZip(unpacked);
+    }
 
     private static readonly postDelegate WwwPost = WWWAdapter.WWWPost;
 
@@ -88,13 +93,16 @@ public class BootServices
     public virtual bool LoadFromBundle => true;
 
     /// <summary>The resource update; calls back with whether archives were installed.</summary>
-    public virtual void CheckUpdateResources(Action<bool> done) => done(false);
+    public virtual void CheckUpdateResources(Action<bool> done) => ResourceUpdateManager.instance.checkUpdateResources(done);
 
     /// <summary>The HTTP front takes the resource version of the update manager.</summary>
-    public virtual void TakeResourceVersion() { }
+    public virtual void TakeResourceVersion() => HttpBehaviour.instance.version = ResourceUpdateManager.instance.checkVersion();
 
     /// <summary>Destroys the update manager's object (ends a background download too).</summary>
-    public virtual void DestroyUpdateManager() { }
+    public virtual void DestroyUpdateManager()
+    {
+        if (ResourceUpdateManager.Existing is { } manager) EngineObject.DestroyImmediate(manager.gameObject);
+    }
 
     /// <summary>After installed archives: clears the object cache, the bundles, the configuration, the loading layer and the boxes.</summary>
     public virtual void ClearAfterUpdate()
@@ -144,7 +152,7 @@ public class BootServices
         yield return ("ConfigUtil", () => ConfigUtil.instance.Clear());
         yield return ("Loading", () => { });
         yield return ("MessageManager", () => { });
-        yield return ("ResourceUpdateManager", () => { });
+        yield return ("ResourceUpdateManager", () => ResourceUpdateManager.instance.Clear());
         yield return ("HttpBehaviour", () => HttpBehaviour.instance.Clear());
         yield return ("AppData", () => AppData.instance.Clear());
         yield return ("TimeManager", () => TimeManager.instance.Clear());
@@ -154,8 +162,8 @@ public class BootServices
         yield return ("InitBehaviour", () => InitBehaviour.instance.Clear());
         yield return ("LoadUIMgr", () => { });
         yield return ("LuaHelper", () => LuaHelper.instance.Clear());
-        yield return ("ModuleManager", () => { });
-        yield return ("AudioManager", () => { });
+        yield return ("ModuleManager", () => UI.ModuleManager.instance.Clear());
+        yield return ("AudioManager", () => AudioManager.instance.Clear());
         yield return ("GuideManager", () => { });
         yield return ("ObjectCache", () => ObjectCache.instance.Clear());
         yield return ("ResManager", () => ResManager.instance.Clear());

@@ -7,6 +7,9 @@ public interface IConfigSource
 {
     /// <summary>Reads the text asset <paramref name="name"/> and calls back with its text, or null when it cannot be had.</summary>
     void Read(string name, Action<string?> done);
+
+    /// <summary>Drops what is kept of <paramref name="name"/>, so that the next read reads it anew.</summary>
+    void Forget(string name) { }
 }
 
 /// <summary>Reads the asset as the file name + ".json" from a folder: the built-in streaming folder unless one is given.</summary>

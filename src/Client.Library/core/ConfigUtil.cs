@@ -21,9 +21,9 @@ public sealed class ConfigUtil : SingletonScriptable<ConfigUtil>
     /// <summary>Where the asset is read from: the object cache, which finds it through the bundle mapping.</summary>
     public IConfigSource Source { get; set; } = new Res.ObjectCacheConfigSource();
 
-    protected override void AfterCreate() => MsgCenter.Subscribe(SysMsgDef.Notify_ConfigChanged, load);
+    protected override void AfterCreate() => MsgCenter.Subscribe(SysMsgDef.Notify_ConfigChanged, reload);
 
-    protected override void OnDestroy() => MsgCenter.Unsubscribe(SysMsgDef.Notify_ConfigChanged, load);
+    protected override void OnDestroy() => MsgCenter.Unsubscribe(SysMsgDef.Notify_ConfigChanged, reload);
 
     /// <summary>The first call loads the asset and then calls <paramref name="onFinished"/>; later calls call it at once.</summary>
     [LuaCallable]
@@ -44,6 +44,13 @@ public sealed class ConfigUtil : SingletonScriptable<ConfigUtil>
     {
         dict = null;
         loaded = false;
+    }
+
+    // Message 1: the kept asset is dropped first, so the file is read anew.
+    private void reload(object? obj)
+    {
+        Source.Forget(AssetName);
+        load(obj);
     }
 
     // Runs for init and for every message 1; the payload, when an ActionDelegate, runs after the read.

@@ -23,6 +23,13 @@ internal static class PlainJson
         return ToMap(doc.RootElement);
     }
 
+    /// <summary>The value of any JSON text; throws <see cref="JsonException"/> for bad text.</summary>
+    public static object? ParseValue(string text)
+    {
+        using var doc = JsonDocument.Parse(text, Options);
+        return ToValue(doc.RootElement);
+    }
+
     private static Dictionary<string, object?> ToMap(JsonElement e)
     {
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);

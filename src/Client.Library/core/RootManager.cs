@@ -79,7 +79,8 @@ public sealed class RootManager : SingletonBehaviour<RootManager>
             if (canvas == null) continue;
             var go = canvas.gameObject;
             DestroyImmediate(go.GetComponent<CanvasScaler>());
-            // The custom raycaster of the controls goes here too once the controls exist.
+            // The controls' own raycaster derives from the engine's, so this takes it too.
+            DestroyImmediate(go.GetComponent<GraphicRaycaster>());
             DestroyImmediate(canvas);
         }
         rootNameDic.Clear();

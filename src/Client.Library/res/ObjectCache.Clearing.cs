@@ -44,6 +44,12 @@ public sealed partial class ObjectCache
     private IEnumerator ClearingGroup(string group, bool force)
     {
         while (isInChaching) yield return null;
+        ClearGroupNow(group, force);
+    }
+
+    /// <summary>The clearing of a group, done now.</summary>
+    internal void ClearGroupNow(string group, bool force)
+    {
         var targets = new List<string>();
         foreach (var (name, recs) in _cachedAssets)
         {

@@ -12,4 +12,7 @@ public sealed class ObjectCacheConfigSource : IConfigSource
         var cache = ObjectCache.instance;
         cache.CacheAssets(false, Group, null, () => done(cache.SharedTextAsset(name)?.text), [name]);
     }
+
+    /// <summary>A reload reads the file anew: the group is cleared at once, its records forced out.</summary>
+    public void Forget(string name) => ObjectCache.Existing?.ClearGroupNow(Group, force: true);
 }

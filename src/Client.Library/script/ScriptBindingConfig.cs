@@ -15,7 +15,20 @@ public static class ScriptBindingConfig
         typeof(RectTransform), typeof(Camera), typeof(Time), typeof(Screen), typeof(Color), typeof(Color32),
         typeof(Rect), typeof(Canvas), typeof(CanvasGroup), typeof(CanvasScaler), typeof(Graphic), typeof(Image),
         typeof(RawImage), typeof(Text), typeof(Mask), typeof(RectMask2D), typeof(Sprite), typeof(Texture2D),
-        typeof(TextAsset), typeof(Font), typeof(PointerEventData),
+        typeof(TextAsset), typeof(Font), typeof(PointerEventData), typeof(Material), typeof(AudioClip),
+        typeof(AudioClipLoadType), typeof(AudioSource), typeof(AudioListener),
+        typeof(AssetBundle), typeof(Application), typeof(Log), typeof(FrameTask), typeof(Color2),
+        typeof(RectTransformUtility),
+        typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(TweenAnimation),
+        typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
+        typeof(AxisConstraint), typeof(TweenAnimationType),
+        typeof(BaseEventData), typeof(EventSystem),
+        typeof(UIEvent), typeof(UIEvent<float>), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<System.Numerics.Vector2>),
+        typeof(Selectable), typeof(ColorBlock), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider),
+        typeof(Scrollbar), typeof(InputField), typeof(ScrollRect), typeof(EventTrigger), typeof(GraphicRaycaster),
+        typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup),
+        typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
+        typeof(RectOffset), typeof(LayoutRebuilder), typeof(LayoutUtility),
     ];
 
     /// <summary>System types that cross the boundary as values: a map of object to object, a callback
@@ -36,6 +49,20 @@ public static class ScriptBindingConfig
         // Calls methods by name, private ones too: a way around the binding.
         ["Engine.SceneObject", "SendMessage"],
         ["Engine.Component", "SendMessage"],
+        // The host drives focus and quit; scripts only ask to quit.
+        ["Engine.Application", "SetFocus", "RunQuit", "DelayQuitWhile", "FinishQuit", "Quitting", "set_platform"],
+        ["Engine.Screen", "SetResolution"],
+        // Scripts write to the log; where it goes is the host's.
+        ["Engine.Log", "Write", "AddSink", "RemoveSink", "Capture", "ConsoleEnabled", "Exception"],
+        // Bundles are opened and unloaded through ResManager; scripts read a bundle's name and asset names.
+        ["Engine.AssetBundle", "LoadFromFile", "LoadFromFileAsync", "LoadFromMemory", "LoadFromMemoryAsync",
+            "GetAllLoadedAssetBundles", "UnloadAllAssetBundles", "Entries", "set_name"],
+        ["Engine.Text", "cachedLayout"],
+        // Colours cross as ColorForLua and its siblings; scripts make them with their creators.
+        ["Engine.Color", ".ctor"],
+        ["Engine.Color32", ".ctor"],
+        ["Engine.Color2", ".ctor"],
+        ["Engine.Graphic", "PopulateMesh"],
         ["Engine.Graphic", "OnRebuildRequested"],
         ["Engine.Text", "OnRebuildRequested"],
         ["Engine.Image", "OnRebuildRequested"],

@@ -88,6 +88,11 @@ public sealed class Color2ForLua
     [LuaCallable] public ColorForLua? cb;
 
     [LuaCallable] public static Color2ForLua CreateColor2ForLua() => new();
+    [LuaCallable] public static Color2ForLua CreateColor2ForLua(Color2 c) =>
+        new() { ca = ColorForLua.CreateColorForLua(c.ca), cb = ColorForLua.CreateColorForLua(c.cb) };
+
+    /// <summary>An absent colour reads as all zeros.</summary>
+    [LuaCallable] public Color2 ToColor2() => new(ca?.ToColor() ?? default, cb?.ToColor() ?? default);
 }
 
 [LuaType]

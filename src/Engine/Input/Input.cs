@@ -26,6 +26,7 @@ public static class Input
 
     private static readonly bool[] KeysHeld = new bool[KeyCount];
     private static readonly bool[] KeysBefore = new bool[KeyCount];
+    private static readonly bool[] KeysRepeated = new bool[KeyCount];
     private static readonly bool[] ButtonsHeld = new bool[ButtonCount];
     private static readonly bool[] ButtonsBefore = new bool[ButtonCount];
     private static Vector2 _pointer;
@@ -52,6 +53,9 @@ public static class Input
     public static bool GetKey(KeyCode key) => MouseButtonOf(key) is var b and >= 0 ? GetMouseButton(b) : Index(key) is var i and > 0 && KeysHeld[i];
     public static bool GetKeyDown(KeyCode key) => MouseButtonOf(key) is var b and >= 0 ? GetMouseButtonDown(b) : Index(key) is var i and > 0 && KeysHeld[i] && !KeysBefore[i];
     public static bool GetKeyUp(KeyCode key) => MouseButtonOf(key) is var b and >= 0 ? GetMouseButtonUp(b) : Index(key) is var i and > 0 && !KeysHeld[i] && KeysBefore[i];
+
+    /// <summary>Pressed this frame, or repeated by the keyboard while held (for editing keys).</summary>
+    public static bool GetKeyPressed(KeyCode key) => GetKeyDown(key) || Index(key) is var i and > 0 && KeysRepeated[i];
 
     public static bool anyKey
     {
@@ -93,6 +97,7 @@ public static class Input
     {
         Array.Copy(KeysHeld, KeysBefore, KeyCount);
         Array.Copy(ButtonsHeld, ButtonsBefore, ButtonCount);
+        Array.Clear(KeysRepeated);
         _pointerBefore = _pointer;
         _scroll = Vector2.Zero;
         _inputString = "";
@@ -111,6 +116,12 @@ public static class Input
         else if (Index(key) is var i and > 0) KeysHeld[i] = held;
     }
 
+    /// <summary>The keyboard repeated a held key this frame.</summary>
+    public static void SetKeyRepeated(KeyCode key)
+    {
+        if (Index(key) is var i and > 0) KeysRepeated[i] = true;
+    }
+
     public static void AddScroll(Vector2 delta) => _scroll += delta;
 
     /// <summary>Adds text typed this frame.</summary>
@@ -120,6 +131,7 @@ public static class Input
     {
         Array.Clear(KeysHeld);
         Array.Clear(KeysBefore);
+        Array.Clear(KeysRepeated);
         Array.Clear(ButtonsHeld);
         Array.Clear(ButtonsBefore);
         _pointer = _pointerBefore = _scroll = Vector2.Zero;

@@ -18,6 +18,15 @@ public static class Application
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>The running platform by the engine's player names; "Android" by default (the desktop
+    /// player plays the phone's content).</summary>
+    public static string platform { get; set; } = "Android";
+
+    public static string persistentDataPath => AppPaths.persistentDataPath;
+    public static string streamingAssetsPath => AppPaths.streamingAssetsPath;
+    public static string temporaryCachePath => AppPaths.temporaryCachePath;
+    public static string dataPath => AppPaths.dataPath;
+
     /// <summary>Tells every component that focus changed; does nothing when it did not.</summary>
     public static void SetFocus(bool focus)
     {

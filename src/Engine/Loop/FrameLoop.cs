@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. Each frame, in this order: input (devices, then UI events), starts and per-frame steps, frame-stepped
-/// tasks, late-frame steps, drawing, end-of-frame tasks, deferred destroys, then a pending scene load.
+/// tasks, tweens, late-frame steps, sound mixing, layout rebuilds, drawing, end-of-frame tasks, deferred destroys, then a
+/// pending scene load.
 /// </summary>
 public static class FrameLoop
 {
@@ -27,12 +28,17 @@ public static class FrameLoop
     public static void Reset(IClock? clock = null)
     {
         World.Reset();
+        Tweens.Reset();
         Time.Reset();
         AfterUpdate = null;
         Application.Reset();
         Screen.Reset();
         Engine.Input.Reset();
         EventSystem.Reset();
+        LayoutRebuilder.Reset();
+        AudioMixer.Reset();
+        // A closed window's clipboard must not outlive it.
+        Clipboard.Reset();
         Clock = clock ?? new RealClock();
         StartTime = Clock.Now;
         _last = StartTime;
@@ -77,12 +83,21 @@ public static class FrameLoop
 
             World.Tasks.StepFrame();
 
+            try { Tweens.Step(Time.deltaTime, Time.unscaledDeltaTime); }
+            catch (Exception e) { Log.Exception(e); }
+
             foreach (var c in World.LateUpdateSnapshot())
             {
                 if (!c.Started || !c.EnabledCalled) continue;
                 try { c.LateUpdate(); }
                 catch (Exception e) { Log.Exception(e, c); }
             }
+
+            try { AudioMixer.Step(unscaled); }
+            catch (Exception e) { Log.Exception(e); }
+
+            try { LayoutRebuilder.Settle(); }
+            catch (Exception e) { Log.Exception(e); }
 
             try { Renderer?.DrawFrame(); }
             catch (Exception e) { Log.Exception(e); }

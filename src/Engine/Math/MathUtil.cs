@@ -51,4 +51,22 @@ public static class MathUtil
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
     public static bool Approximately(float a, float b) => MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f);
+
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> into <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        if (from == Vector3.Zero || to == Vector3.Zero) return Quaternion.Identity;
+        var a = Vector3.Normalize(from);
+        var b = Vector3.Normalize(to);
+        float d = Vector3.Dot(a, b);
+        if (d < -0.999999f)
+        {
+            // Opposite: any axis at right angles will do.
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c, 1 + d));
+    }
 }

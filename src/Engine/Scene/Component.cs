@@ -30,7 +30,11 @@ public abstract class Component : EngineObject
         set => gameObject.tag = value;
     }
 
-    internal void Attach(SceneObject owner) => _gameObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        if (_gameObject != null && _gameObject != owner) throw new InvalidOperationException("the component belongs to another object");
+        _gameObject = owner;
+    }
 
     /// <summary>True when the component's own switch is on; always true for plain components.</summary>
     public virtual bool IsEnabledSelf => true;
@@ -43,6 +47,9 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public Component? GetComponent(Type type) => gameObject.GetComponent(type);
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) => gameObject.GetComponentInChildren(type, includeInactive);
+    public Component? GetComponentInParent(Type type) => gameObject.GetComponentInParent(type);
 
     /// <summary>Calls a method of this name with at most one argument on every behaviour of the object.</summary>
     public void SendMessage(string methodName, object? value = null) => gameObject.SendMessage(methodName, value);
@@ -57,6 +64,8 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationFocus(bool focus) { }
     protected internal virtual void OnApplicationPause(bool pause) { }
     protected internal virtual void OnApplicationQuit() { }
+    /// <summary>Called when the object's rect changed size (directly, or through its parent's for stretched rects).</summary>
+    protected internal virtual void OnRectTransformDimensionsChange() { }
 
     /// <summary>Which per-frame steps this type overrides, so the loop skips the rest (looked up once, when made).</summary>
     internal readonly FrameSteps Steps;

@@ -15,11 +15,35 @@ public sealed class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
 
-    public Vector2 anchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 anchorMax { get => _anchorMax; set => _anchorMax = value; }
+    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; DimensionsChanged(); } } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; DimensionsChanged(); } } }
     public Vector2 pivot { get => _pivot; set => _pivot = value; }
     public Vector2 anchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
-    public Vector2 sizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; DimensionsChanged(); } } }
+
+    /// <summary>The rect's size may have changed: its layout is queued and its components (and those of stretched children) are told.</summary>
+    private void DimensionsChanged()
+    {
+        if (!IsAlive) return;
+        LayoutRebuilder.MarkLayoutForRebuild(this);
+        NotifyDimensions(this, 0);
+    }
+
+    private static void NotifyDimensions(RectTransform rt, int depth)
+    {
+        if (depth > 64) return;
+        var cs = rt.gameObject.Components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c is Transform || !c.IsAlive || !c.isActiveAndEnabled) continue;
+            try { c.OnRectTransformDimensionsChange(); }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform child && child.IsAlive && child._anchorMin != child._anchorMax) NotifyDimensions(child, depth + 1);
+    }
 
     public Vector3 anchoredPosition3D
     {
@@ -73,7 +97,7 @@ public sealed class RectTransform : Transform
         set
         {
             var max = offsetMax;
-            _sizeDelta = max - value;
+            sizeDelta = max - value;
             _anchoredPosition = value + _sizeDelta * _pivot;
         }
     }
@@ -84,7 +108,7 @@ public sealed class RectTransform : Transform
         set
         {
             var min = offsetMin;
-            _sizeDelta = value - min;
+            sizeDelta = value - min;
             _anchoredPosition = min + _sizeDelta * _pivot;
         }
     }
@@ -98,16 +122,16 @@ public sealed class RectTransform : Transform
         var span = b - a;
         var sd = _sizeDelta;
         if (axis == Axis.Horizontal) sd.X = size - span.X; else sd.Y = size - span.Y;
-        _sizeDelta = sd;
+        sizeDelta = sd;
     }
 
     /// <summary>Stretches over the whole parent rect.</summary>
     public void Stretch()
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
-        _sizeDelta = Vector2.Zero;
         _anchoredPosition = Vector2.Zero;
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = Vector2.Zero;
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>

@@ -62,6 +62,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value) return;
         _activeSelf = value;
         World.PropagateActive(this);
+        if (transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -114,6 +115,26 @@ public sealed class SceneObject : EngineObject
             if (type.IsInstanceOfType(c) && c.IsAlive && !c.DestroyPending) return c;
         return null;
     }
+
+    /// <summary>The first component of <paramref name="type"/> here or below, depth first.</summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        if (GetComponent(type) is { } own) return own;
+        foreach (var child in transform.Children)
+            if (child.gameObject.GetComponentInChildren(type, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The first component of <paramref name="type"/> here or above.</summary>
+    public Component? GetComponentInParent(Type type)
+    {
+        for (var t = transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent(type) is { } c) return c;
+        return null;
+    }
+
+    public Component GetOrAddComponent(Type type) => GetComponent(type) ?? AddComponent(type);
 
     public T[] GetComponents<T>() where T : class =>
         _components.Where(c => c.IsAlive && !c.DestroyPending).OfType<T>().ToArray();

@@ -81,6 +81,20 @@ public class Transform : Component
         set => rotation = MathUtil.FromEuler(value);
     }
 
+    /// <summary>The local x axis in world space; setting it turns the transform the shortest way.</summary>
+    public Vector3 right
+    {
+        get => Vector3.Transform(Vector3.UnitX, rotation);
+        set => rotation = MathUtil.FromToRotation(Vector3.UnitX, value);
+    }
+
+    /// <summary>The local y axis in world space; setting it turns the transform the shortest way.</summary>
+    public Vector3 up
+    {
+        get => Vector3.Transform(Vector3.UnitY, rotation);
+        set => rotation = MathUtil.FromToRotation(Vector3.UnitY, value);
+    }
+
     public Vector3 lossyScale => _parent == null ? _localScale : _localScale * _parent.lossyScale;
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
@@ -97,6 +111,7 @@ public class Transform : Component
         var worldRot = rotation;
         var worldScale = lossyScale;
 
+        var oldParent = _parent;
         if (_parent != null) _parent._children.Remove(this);
         else World.RemoveRoot(gameObject);
         _parent = newParent;
@@ -112,6 +127,8 @@ public class Transform : Component
         }
         OnParentChanged();
         World.PropagateActive(gameObject);
+        if (oldParent is RectTransform old) LayoutRebuilder.MarkLayoutForRebuild(old);
+        if (this is RectTransform self) LayoutRebuilder.MarkLayoutForRebuild(self);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -126,6 +143,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (this is RectTransform self) LayoutRebuilder.MarkLayoutForRebuild(self);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -156,6 +174,7 @@ public class Transform : Component
     internal void DetachFromParentForDestroy()
     {
         if (_parent != null) _parent._children.Remove(this);
+        if (_parent is RectTransform old) LayoutRebuilder.MarkLayoutForRebuild(old);
         _parent = null;
     }
 

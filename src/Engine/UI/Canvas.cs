@@ -100,6 +100,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Places every root canvas for the current screen size now.</summary>
     public static void ForceUpdateCanvases()
     {
+        LayoutRebuilder.Settle();
         foreach (var c in World.LiveSnapshot())
             if (c is Canvas canvas && canvas.isActiveAndEnabled) canvas.UpdateRootPlacement();
     }

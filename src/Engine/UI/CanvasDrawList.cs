@@ -231,9 +231,13 @@ public sealed class CanvasDrawList
     /// </summary>
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results, bool firstOnly = false)
     {
+        int start = results.Count;
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var it = _items[i];
+            // Items lie in draw order: past the first hit's layer and order nothing else can be in front.
+            if (firstOnly && results.Count > start && (it.SortingLayer < results[start].sortingLayer
+                || it.SortingLayer == results[start].sortingLayer && it.SortingOrder < results[start].sortingOrder)) break;
             var g = it.Graphic;
             if (!it.Raycastable || !it.BlocksRaycasts || !g.raycastTarget || !g.IsAlive || !g.isActiveAndEnabled) continue;
             if (it.Clipped && !it.Clip.Contains(screenPoint)) continue;
@@ -244,9 +248,31 @@ public sealed class CanvasDrawList
             {
                 gameObject = g.gameObject, graphic = g, module = it.Raycaster, screenPosition = screenPoint,
                 worldPosition = new Vector3(world.X, world.Y, g.transform.position.Z), depth = g.depth,
-                sortingLayer = it.SortingLayer, sortingOrder = it.SortingOrder,
+                sortingLayer = it.SortingLayer, sortingOrder = it.SortingOrder, sortOrderPriority = it.Raycaster.sortOrderPriority,
             });
-            if (firstOnly) return;
         }
+        // Front first: sorting layer, sorting order, the raycaster's priority, then draw order.
+        int n = results.Count - start;
+        if (n > 1)
+        {
+            for (int i = start + 1; i < results.Count; i++)
+            {
+                var r = results[i];
+                int j = i - 1;
+                while (j >= start && InFront(r, results[j]))
+                {
+                    results[j + 1] = results[j];
+                    j--;
+                }
+                results[j + 1] = r;
+            }
+        }
+        if (firstOnly && n > 1) results.RemoveRange(start + 1, n - 1);
     }
+
+    private static bool InFront(in RaycastResult a, in RaycastResult b) =>
+        a.sortingLayer != b.sortingLayer ? a.sortingLayer > b.sortingLayer
+        : a.sortingOrder != b.sortingOrder ? a.sortingOrder > b.sortingOrder
+        : a.sortOrderPriority != b.sortOrderPriority ? a.sortOrderPriority > b.sortOrderPriority
+        : a.depth > b.depth;
 }

@@ -21,9 +21,10 @@ public sealed class CanvasGroup : Behaviour
     {
         for (var t = obj.transform; t != null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
+            var cs = t.gameObject.Components;
+            for (int i = 0; i < cs.Count; i++)
             {
-                if (c is not CanvasGroup g || !g.isActiveAndEnabled) continue;
+                if (cs[i] is not CanvasGroup g || !g.isActiveAndEnabled) continue;
                 if (!g.interactable) return false;
                 if (g.ignoreParentGroups) return true;
             }

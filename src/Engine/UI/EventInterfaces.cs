@@ -17,3 +17,7 @@ public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventDa
 public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
+/// <summary>Receives the pointer's press and release as it moves off and on (every frame the pointer is over).</summary>
+public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData eventData); }

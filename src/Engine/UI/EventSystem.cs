@@ -13,6 +13,8 @@ public static class EventSystem
     private static readonly List<RaycastResult> Hits = [];
     private static PointerEventData _pointer = new();
     private static bool _havePosition;
+    private static SceneObject? _lastPress;
+    private static readonly BaseEventData _keys = new();
     /// <summary>When false, no UI events are sent (a press in progress is released first).</summary>
     public static bool enabled { get; set; } = true;
 
@@ -75,6 +77,17 @@ public static class EventSystem
         HandleExitAndEnter(p, over);
         if (Input.GetMouseButton(0)) Drag(p);
         if (p.IsScrolling() && over != null) ExecuteEvents.ExecuteHierarchy(over, p, ExecuteEvents.scrollHandler);
+
+        // The keyboard goes to the selected object: submit and cancel, then the frame's typing.
+        var selected = currentSelectedGameObject;
+        if (selected != null && !selected.IsAlive) currentSelectedGameObject = selected = null;
+        if (selected != null)
+        {
+            _keys.Reset();
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) ExecuteEvents.Execute(selected, _keys, ExecuteEvents.submitHandler);
+            if (Input.GetKeyDown(KeyCode.Escape)) ExecuteEvents.Execute(selected, _keys, ExecuteEvents.cancelHandler);
+            ExecuteEvents.Execute(selected, _keys, ExecuteEvents.updateSelectedHandler);
+        }
     }
 
     private static void Press(PointerEventData p, SceneObject? over)
@@ -95,11 +108,12 @@ public static class EventSystem
         pressed ??= click;
 
         var now = Time.unscaledTime;
-        if (pressed != null && pressed == p.pointerPress && now - p.clickTime < doubleClickTime) p.clickCount++;
+        if (pressed != null && pressed == _lastPress && now - p.clickTime < doubleClickTime) p.clickCount++;
         else p.clickCount = 1;
         p.clickTime = now;
 
         p.pointerPress = pressed;
+        _lastPress = pressed;
         p.rawPointerPress = over;
         p.pointerClick = click;
         p.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
@@ -199,6 +213,7 @@ public static class EventSystem
     {
         _pointer = new PointerEventData();
         _havePosition = false;
+        _lastPress = null;
         enabled = true;
         pixelDragThreshold = 10;
         doubleClickTime = 0.3f;

@@ -19,6 +19,10 @@ public static class ExecuteEvents
     public static readonly EventFunction<ISelectHandler> selectHandler = (h, d) => h.OnSelect(d);
     public static readonly EventFunction<IDeselectHandler> deselectHandler = (h, d) => h.OnDeselect(d);
 
+    public static readonly EventFunction<ISubmitHandler> submitHandler = (h, d) => h.OnSubmit(d);
+    public static readonly EventFunction<ICancelHandler> cancelHandler = (h, d) => h.OnCancel(d);
+    public static readonly EventFunction<IUpdateSelectedHandler> updateSelectedHandler = (h, d) => h.OnUpdateSelected(d);
+
     private static PointerEventData Pointer(BaseEventData d) =>
         d as PointerEventData ?? throw new ArgumentException("this event needs pointer data", nameof(d));
 

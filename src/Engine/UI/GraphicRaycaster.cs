@@ -10,6 +10,12 @@ public class GraphicRaycaster : Behaviour
 {
     public Canvas? canvas => GetComponent<Canvas>();
 
+    /// <summary>
+    /// Orders hits of canvases of equal sorting layer and order: the higher priority is in front
+    /// (int.MinValue: no say, hierarchy order decides).
+    /// </summary>
+    public virtual int sortOrderPriority => int.MinValue;
+
     /// <summary>False drops a graphic that lies under the point from this raycaster's hits.</summary>
     public virtual bool Accepts(Graphic graphic, Vector2 screenPoint) => true;
 }
@@ -25,6 +31,8 @@ public struct RaycastResult
     public int depth;
     public int sortingLayer;
     public int sortingOrder;
+    /// <summary>The raycaster's <see cref="GraphicRaycaster.sortOrderPriority"/>.</summary>
+    public int sortOrderPriority;
 
     public readonly bool isValid => gameObject is not null && gameObject.IsAlive;
 

@@ -59,6 +59,13 @@ public class Image : Graphic
         }
     }
 
+    /// <summary>The sprite's size in canvas units (its borders' when sliced); 0 without a sprite.</summary>
+    public override float preferredWidth => activeSprite is not { } s ? 0
+        : type is Type.Sliced or Type.Tiled ? (s.border.X + s.border.Z) / pixelsPerUnit : s.rect.width / pixelsPerUnit;
+
+    public override float preferredHeight => activeSprite is not { } s ? 0
+        : type is Type.Sliced or Type.Tiled ? (s.border.Y + s.border.W) / pixelsPerUnit : s.rect.height / pixelsPerUnit;
+
     public override void SetNativeSize()
     {
         var s = activeSprite;

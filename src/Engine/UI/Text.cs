@@ -50,10 +50,10 @@ public class Text : Graphic
     public float layoutFontSize { get; private set; }
 
     /// <summary>Width of the text on one line per paragraph, without wrapping.</summary>
-    public float preferredWidth => Measure(unwrapped: true).Width;
+    public override float preferredWidth => Measure(unwrapped: true).Width;
 
     /// <summary>Height of the text wrapped at the rect's width.</summary>
-    public float preferredHeight => Measure(unwrapped: false).Height;
+    public override float preferredHeight => Measure(unwrapped: false).Height;
 
     /// <summary>Lays the text out without a height limit (and, when unwrapped, without a width limit).</summary>
     private TextLayout Measure(bool unwrapped)

@@ -179,12 +179,12 @@ public class BindingCallTests
     }
 
     [Theory]
-    [InlineData("Calc.Throw('disk full')", "caller:2: disk full")]
+    [InlineData("Calc.Throw('disk full')", "caller:2: Calc.Throw: disk full")]
     [InlineData("Sample(1, 2, 3)", "caller:2: no overload of Sample.New takes 3 arguments")]
     [InlineData("Sample.New(1, 2, 3)", "caller:2: no overload of Sample.New takes 3 arguments")]
     [InlineData("Calc()", "caller:2: Calc cannot be constructed from scripts")]
     [InlineData("local v = Sample().Invisible", "caller:2: Sample.Invisible is not callable from scripts")]
-    [InlineData("local v = Sample().Broken", "caller:2: no value yet")]
+    [InlineData("local v = Sample().Broken", "caller:2: Sample.Broken: no value yet")]
     [InlineData("Sample().Fixed = 2", "caller:2: Sample.Fixed is not writable from scripts")]
     public void ErrorsNameTheScriptsLineUnderEitherTrampoline(string statement, string message)
     {
@@ -215,7 +215,7 @@ public class BindingCallTests
             return ok, e, after
             """, "caller");
         Assert.Equal(false, r[0]);
-        Assert.Equal("caller:2: disk full", r[1]);
+        Assert.Equal("caller:2: Calc.Throw: disk full", r[1]);
         Assert.Equal(2, r[2]);
     }
 }

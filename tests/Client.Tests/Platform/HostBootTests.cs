@@ -16,6 +16,7 @@ public sealed class HostBootTests : HostTest
         public override bool IsServerConnected => _connected;
         public override void ConnectServer(Action done) { _connected = true; done(); }
         public override void CheckRsaKey(Action done) => done();
+        public override void CheckUpdateResources(Action<bool> done) => done(false);
     }
 
     public override void Dispose()

@@ -60,6 +60,11 @@ public class ValueRecordTests : ScriptTest
 
         Lua.loadFile(env, "convert.lua", (_, results) => back = results, "convert");
 
-        Assert.Equal(values, back);
+        // An engine value reaches a script as a new record of the same fields.
+        Assert.Equal(values, back!.Select(r => r switch
+        {
+            Vector2ForLua v => (object)v.ToVector2(), Vector3ForLua v => v.ToVector3(), Vector4ForLua v => v.ToVector4(),
+            QuaternionForLua q => q.ToQuaternion(), ColorForLua c => c.ToColor(), Color32ForLua c => c.ToColor32(), _ => r!,
+        }));
     }
 }

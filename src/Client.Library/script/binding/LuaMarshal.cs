@@ -35,6 +35,13 @@ public static unsafe class LuaMarshal
         return Fail(L, e.Message);
     }
 
+    /// <summary>A CLR exception of member <paramref name="member"/> ("Type.Member"), named in the message.</summary>
+    public static int Fail(IntPtr L, string member, Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        return Fail(L, member + ": " + e.Message);
+    }
+
     public static int ArgError(IntPtr L, int index, int shown, string function, string expected)
     {
         int t = TypeSeen(L, index);

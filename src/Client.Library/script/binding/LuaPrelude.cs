@@ -97,6 +97,23 @@ local function index(members, getters, tname, item)
   end
 end
 
+-- CLR maps: members, then getters, then the map's value for any other key (nil when absent).
+local function mapindex(members, getters, tname, item)
+  return function(o, k)
+    local m = members[k]
+    if m ~= nil then return m end
+    local g = getters and getters[k]
+    if g ~= nil then
+      local v, e = g(o)
+      if v == E then error(e, 2) end
+      return v
+    end
+    local v, e = item(o, k)
+    if v == E then error(e, 2) end
+    return v
+  end
+end
+
 local function newindex(setters, tname, item)
   return function(o, k, v)
     if item ~= nil and mathtype(k) == "integer" then
@@ -181,7 +198,7 @@ if not fileModules then
 end
 
 return {
-  msgh = msgh, wrap = wrap, index = index, newindex = newindex, call = call, searcher = searcher,
+  msgh = msgh, wrap = wrap, index = index, mapindex = mapindex, newindex = newindex, call = call, searcher = searcher,
   get = function(t, k) return t[k] end, protect = protect,
 }
 """;

@@ -115,6 +115,7 @@ public sealed unsafe partial class ScriptVM
             case char c: LuaMarshal.PushChar(L, c); break;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
             case Delegate del: PushDelegate(L, del); break;
+            case ValueType when ValueRecordCodec.RecordOf(o) is { } record: PushObject(L, record); break;
             default: PushObject(L, o); break;
         }
     }
@@ -350,12 +351,19 @@ public sealed unsafe partial class ScriptVM
         foreach (var m in LuaTypeRegistry.ExtensionsOf(type))
             if (seen.Add(m.Name)) SetWrapped(L, top + 1, m.Name, m.Function, m.Arity, m.Results);
         bool isList = typeof(System.Collections.IList).IsAssignableFrom(type);
+        bool isMap = typeof(System.Collections.IDictionary).IsAssignableFrom(type);
+        if (isMap)
+        {
+            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            SetField(L, top + 2, "Count");
+            anyGetter = true;
+        }
         if (isList)
         {
             // CLR lists and arrays: list[i] from 0 as in C#, #list, and Count / Length.
-            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 2, "Count");
-            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 2, "Length");
             anyGetter = true;
         }
@@ -368,24 +376,30 @@ public sealed unsafe partial class ScriptVM
         IntPtr getItem = isList ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListGetEntry : IntPtr.Zero;
         IntPtr setItem = isList ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListSetEntry : IntPtr.Zero;
         // Lists keep the Lua lookup for their integer keys; other types with properties use the native one.
-        if (anyGetter && !isList && NativeTrampolines) LuaTrampoline.PushIndex(L, top + 1, top + 2, tname);
+        if (isMap) CallHelper(L, _mapIndexRef, top + 1, top + 2, tname, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&MapGetEntry);
+        else if (anyGetter && !isList && NativeTrampolines) LuaTrampoline.PushIndex(L, top + 1, top + 2, tname);
         else CallHelper(L, _indexRef, top + 1, top + 2, tname, getItem);
         SetField(L, top + 4, "__index");
         CallHelper(L, _newindexRef, top + 3, 0, tname, setItem);
         SetField(L, top + 4, "__newindex");
         if (isList)
         {
-            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 4, "__len");
+        }
+        if (isList || isMap)
+        {
+            PushWrapped(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PairsEntry, 1, -1);
+            SetField(L, top + 4, "__pairs");
         }
         if (LuaTypeRegistry.DelegateCallOf(type) is { } call)
         {
             PushWrapped(L, call.Function, -1, call.Results);
             SetField(L, top + 4, "__call");
         }
-        lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&GcEntry);
+        LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&GcEntry);
         SetField(L, top + 4, "__gc");
-        lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringEntry);
+        LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringEntry);
         SetField(L, top + 4, "__tostring");
         LuaMarshal.PushString(L, tname);
         SetField(L, top + 4, "__name");
@@ -413,8 +427,8 @@ public sealed unsafe partial class ScriptVM
 
     private static void SetAccessors(IntPtr L, int getters, int setters, LuaMember m)
     {
-        if (m.Getter != IntPtr.Zero) { lua_pushcfunction(L, m.Getter); SetField(L, getters, m.Name); }
-        if (m.Setter != IntPtr.Zero) { lua_pushcfunction(L, m.Setter); SetField(L, setters, m.Name); }
+        if (m.Getter != IntPtr.Zero) { LuaTrampoline.PushRaw(L, m.Getter); SetField(L, getters, m.Name); }
+        if (m.Setter != IntPtr.Zero) { LuaTrampoline.PushRaw(L, m.Setter); SetField(L, setters, m.Name); }
     }
 
     /// <summary>
@@ -436,7 +450,7 @@ public sealed unsafe partial class ScriptVM
             return;
         }
         lua_rawgeti(L, RegistryIndex, _wrapRef);
-        lua_pushcfunction(L, fn);
+        LuaTrampoline.PushRaw(L, fn);
         lua_pushinteger(L, arity);
         lua_pushinteger(L, results);
         CallSetup(L, 3);
@@ -451,7 +465,7 @@ public sealed unsafe partial class ScriptVM
         if (t2 != 0) { lua_pushvalue(L, t2); n++; }
         LuaMarshal.PushString(L, name);
         n++;
-        if (item != IntPtr.Zero) { lua_pushcfunction(L, item); n++; }
+        if (item != IntPtr.Zero) { LuaTrampoline.PushRaw(L, item); n++; }
         CallSetup(L, n);
     }
 
@@ -630,7 +644,7 @@ public sealed unsafe partial class ScriptVM
         try
         {
             var vm = FromState(L);
-            lua_pushinteger(L, vm.TrySelf<System.Collections.IList>(L, out var list) ? list.Count : 0);
+            lua_pushinteger(L, vm.TrySelf<System.Collections.ICollection>(L, out var items) ? items.Count : 0);
             return 1;
         }
         catch (Exception e) { return LuaMarshal.Fail(L, e); }

@@ -5,8 +5,18 @@ using Raylib_cs;
 namespace Engine;
 
 /// <summary>Reads the window's mouse and keyboard into <see cref="Input"/>, in game-screen pixels from the bottom-left.</summary>
-public sealed class RaylibInput(RaylibRenderer window) : IInputBackend
+public sealed class RaylibInput : IInputBackend
 {
+    private readonly RaylibRenderer window;
+
+    /// <summary>Also connects the engine's clipboard to the system one.</summary>
+    public RaylibInput(RaylibRenderer window)
+    {
+        this.window = window;
+        Clipboard.Reader = () => Raylib.GetClipboardText_() ?? "";
+        Clipboard.Writer = t => Raylib.SetClipboardText(t);
+    }
+
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = BuildKeys();
     private readonly StringBuilder _typed = new();
 
@@ -20,7 +30,11 @@ public sealed class RaylibInput(RaylibRenderer window) : IInputBackend
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.AddScroll(wheel);
-        foreach (var (key, rl) in Keys) Input.SetKey(key, Raylib.IsKeyDown(rl));
+        foreach (var (key, rl) in Keys)
+        {
+            Input.SetKey(key, Raylib.IsKeyDown(rl));
+            if (Raylib.IsKeyPressedRepeat(rl)) Input.SetKeyRepeated(key);
+        }
 
         _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -28,6 +28,9 @@ public sealed class RaylibRenderer : IRenderer
     private int _frame;
     private bool _disposed;
 
+    /// <summary>Draw calls of the last frame's UI: runs of quads of one texture and one clip rect.</summary>
+    public int DrawCalls { get; private set; }
+
     private sealed class GpuTexture
     {
         public RlTexture Texture;
@@ -183,6 +186,8 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.DisableBackfaceCulling(); // mirrored graphics (negative scale) must still show
         bool scissor = false;
         Rect clip = default;
+        uint lastTexture = uint.MaxValue;
+        int drawCalls = 0;
         foreach (ref readonly var q in _quads.AsSpan(0, _quadCount))
         {
             bool clipped = q.Clipped != 0;
@@ -190,6 +195,7 @@ public sealed class RaylibRenderer : IRenderer
             {
                 Rlgl.DrawRenderBatchActive();
                 if (scissor) Raylib.EndScissorMode();
+                lastTexture = uint.MaxValue; // a clip change ends the batch
                 scissor = clipped;
                 clip = q.Clip;
                 if (scissor)
@@ -200,6 +206,8 @@ public sealed class RaylibRenderer : IRenderer
                     Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
+            // rlgl merges consecutive quads of one texture into one draw call.
+            if (q.Texture != lastTexture) { drawCalls++; lastTexture = q.Texture; }
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(q.Texture);
             Rlgl.Begin(DrawMode.Quads);
@@ -213,6 +221,7 @@ public sealed class RaylibRenderer : IRenderer
         }
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        DrawCalls = drawCalls;
         Rlgl.EnableBackfaceCulling();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -235,7 +244,9 @@ public sealed class RaylibRenderer : IRenderer
             Log.Exception(e, g);
             return;
         }
-        var alpha = item.Alpha;
+        var tint = g.tintColor;
+        var alpha = item.Alpha * MathUtil.Clamp01(tint.a);
+        bool tinted = tint.r != 1 || tint.g != 1 || tint.b != 1;
         foreach (ref readonly var q in _mesh.Quads)
         {
             var quad = q;
@@ -244,6 +255,7 @@ public sealed class RaylibRenderer : IRenderer
             var c = quad.Color;
             byte a = (byte)MathF.Round(c.a * alpha);
             if (a == 0) continue;
+            if (tinted) c = new Color32(Tint(c.r, tint.r), Tint(c.g, tint.g), Tint(c.b, tint.b), c.a);
             if (_quadCount == _quads.Length)
             {
                 Array.Resize(ref _quads, _quadCount * 2);
@@ -262,6 +274,8 @@ public sealed class RaylibRenderer : IRenderer
             };
         }
     }
+
+    private static byte Tint(byte channel, float k) => (byte)MathF.Round(channel * MathUtil.Clamp01(k));
 
     private static void Vertex(Vector2 p, Vector2 t)
     {
@@ -354,8 +368,25 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (_disposed || !_hasTarget) return null;
         // GPU targets store the bottom row first.
-        var image = ImageDecoder.TakeRgba(Raylib.LoadImageFromTexture(_target.Texture), flip: true);
-        return image == null ? null : new PixelImage(image.Width, image.Height, image.Rgba);
+        return TakeRgba(Raylib.LoadImageFromTexture(_target.Texture), flip: true);
+    }
+
+    /// <summary>Copies a Raylib image out as RGBA (flipped upside down when asked) and frees it.</summary>
+    private static unsafe PixelImage? TakeRgba(Raylib_cs.Image image, bool flip)
+    {
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        try
+        {
+            if (flip) Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new PixelImage(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

@@ -14,12 +14,15 @@ public static class WindowHost
     {
         options ??= new WindowOptions();
         using var window = RaylibRenderer.Open(options);
+        // The window's input connects the system clipboard; it goes back with the window.
+        var (previousReader, previousWriter) = (Clipboard.Reader, Clipboard.Writer);
         var input = new RaylibInput(window);
         var previousRenderer = FrameLoop.Renderer;
         var previousInput = FrameLoop.Input;
         FrameLoop.Renderer = window;
         FrameLoop.Input = input;
         int fps = options.TargetFps;
+        if (options.Sound) AudioDevice.Open();
         try
         {
             while (!window.CloseRequested && !Application.QuitRequested)
@@ -36,8 +39,10 @@ public static class WindowHost
         }
         finally
         {
+            if (options.Sound) AudioDevice.Close();
             FrameLoop.Renderer = previousRenderer;
             FrameLoop.Input = previousInput;
+            (Clipboard.Reader, Clipboard.Writer) = (previousReader, previousWriter);
         }
     }
 }

@@ -1,0 +1,21 @@
+-- First script of the game: the launcher runs it in its own environment and calls DoInit.
+function DoInit()
+    -- This resource version shows its own title over the start screen.
+    require("TitleUpdate").Show()
+    -- The protocol files of the protocol bundle go into pb before any request is made.
+    local pb = require("pb")
+    local helper = LuaHelper.instance
+    local names = helper:allPbNames()
+    for i = 0, #names - 1 do
+        assert(pb.load(helper:loadPbFile(names[i])), names[i])
+        print("launcher.lua: loaded " .. names[i])
+    end
+    local req = pb.decode("login.LoginReq", pb.encode("login.LoginReq", { account = "sample", zone = 1 }))
+    print("launcher.lua: DoInit, LoginReq " .. req.account .. "@" .. req.zone)
+    -- The localization script first: it reads its texts from the table file when that arrives.
+    LocalizationHelper.instance:init()
+    ResTableContainer.instance:initTables(function()
+        local constant = ResTableContainer.instance:GetTable(ConstantTbl.tblName)
+        print("launcher.lua: tables loaded, " .. constant:Get("welcome", ConstantTbl.val))
+    end)
+end
