@@ -7,6 +7,8 @@ BenchCase[] cases =
     new ChannelBench(),
     new ChatBench(),
     new DecipherBench(),
+    new DrawingBench(),
+    new FrameLoopBench(),
     new ImageDecodeBench(),
     new ObjectCacheBench(),
     new PbBench(),
