@@ -15,5 +15,15 @@ function DoInit()
     ResTableContainer.instance:initTables(function()
         local constant = ResTableContainer.instance:GetTable(ConstantTbl.tblName)
         print("launcher.lua: tables loaded, " .. constant:Get("welcome", ConstantTbl.val))
+        EnterGame()
     end)
+end
+
+-- The game's screens are modules under one canvas root on the UI layer; the main one comes first.
+function EnterGame()
+    local root = RootManager.instance:CreateCanvasRoot("UIRoot", "UILayer")
+    StageHelper.AddCanvas(root.gameObject)
+    local modules = ModuleManager.instance
+    modules.Parent = root.transform
+    modules:ResetMainModule("MainUI", function() print("launcher.lua: MainUI entered") end)
 end
