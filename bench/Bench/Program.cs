@@ -5,6 +5,7 @@ BenchCase[] cases =
 [
     new BindingBench(),
     new ChatBench(),
+    new ModuleBench(),
     new ObjectCacheBench(),
     new PbBench(),
 ];
