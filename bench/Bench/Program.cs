@@ -4,10 +4,15 @@ using Bench;
 BenchCase[] cases =
 [
     new BindingBench(),
+    new ChannelBench(),
     new ChatBench(),
+    new DecipherBench(),
+    new ImageDecodeBench(),
     new ModuleBench(),
     new ObjectCacheBench(),
     new PbBench(),
+    new TweenBench(),
+    new UpdateBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";

@@ -3,9 +3,9 @@ using Engine;
 namespace Client.Library;
 
 /// <summary>
-/// What the custom controls ask of parts built elsewhere: the module manager's busy flag and
-/// current group (read from the manager), the UI sound channel and the tweening of press scales and
-/// flashes. Until those parts are connected no sound plays and a tween jumps to its end at once.
+/// What the custom controls ask of other parts: the module manager's busy flag and current group
+/// (read from the manager; false and empty while there is none), the UI sound channel
+/// (<see cref="AudioManager.PlayUI"/>) and the tweens of press scales and flashes.
 /// </summary>
 public static class ControlHooks
 {
@@ -16,40 +16,33 @@ public static class ControlHooks
     public static Func<string> CurrentModuleGroup { get; set; } = CurrentModuleName;
 
     /// <summary>Plays a named sound on the UI channel.</summary>
-    public static Action<string> PlayUI { get; set; } = _ => { };
-
-    /// <summary>Runs a tween of <c>duration</c> seconds: calls the update with 0..1, then the completion.</summary>
-    public static Action<Component, float, Action<float>, Action?> Tween { get; set; } = JumpToEnd;
+    public static Action<string> PlayUI { get; set; } = DefaultPlayUI;
 
     public static void Reset()
     {
         ModuleShowing = ManagerShowing;
         CurrentModuleGroup = CurrentModuleName;
-        PlayUI = _ => { };
-        Tween = JumpToEnd;
+        PlayUI = DefaultPlayUI;
     }
+
+    private static void DefaultPlayUI(string name) => AudioManager.instance.PlayUI(name);
 
     private static bool ManagerShowing() => UI.ModuleManager.Existing?.Showing ?? false;
 
     private static string CurrentModuleName() => UI.ModuleManager.Existing?.CurrentModule?.ModuleName ?? "";
 
-    private static void JumpToEnd(Component owner, float duration, Action<float> update, Action? complete)
-    {
-        update(1);
-        complete?.Invoke();
-    }
-
-    /// <summary>Scales through the given steps, each taking <paramref name="stepDuration"/>.</summary>
+    /// <summary>Scales through the given steps in the tweening library's default ease; a new bounce replaces a running one.</summary>
     internal static void ScaleThrough(Component owner, float stepDuration, params System.Numerics.Vector3[] steps)
     {
-        void Step(int i)
+        var t = owner.transform;
+        Tweens.Kill(t);
+        if (steps.Length == 1)
         {
-            if (i >= steps.Length || !owner.IsAlive) return;
-            var t = owner.transform;
-            var from = t.localScale;
-            var to = steps[i];
-            Tween(owner, stepDuration, k => { if (owner.IsAlive) t.localScale = System.Numerics.Vector3.Lerp(from, to, k); }, () => Step(i + 1));
+            t.TweenScale(steps[0], stepDuration);
+            return;
         }
-        Step(0);
+        var sequence = Tweens.Sequence();
+        foreach (var step in steps) sequence.Append(t.TweenScale(step, stepDuration));
+        sequence.SetTarget(t);
     }
 }

@@ -191,12 +191,13 @@ public class ToggleOstrel : Selectable, ISubmitHandler
         IconData.ChangeImageMaterial(go, "SpriteClick", false, () =>
         {
             if (target.material is not Material m) return;
-            void Bright(float v) => m.SetFloat("_Bright", v);
-            ControlHooks.Tween(this, 0.2f, k => Bright(0.8f * k), () =>
-                ControlHooks.Tween(this, 0.2f, k => Bright(0.8f * (1 - k)), () =>
-                {
-                    if (go.IsAlive) IconData.ChangeImageMaterial(go, "", false);
-                }));
+            var sequence = Tweens.Sequence();
+            sequence.Append(Tweens.Float(0, 0.8f, 0.2f, v => m.SetFloat("_Bright", v)));
+            sequence.Append(Tweens.Float(0.8f, 0, 0.2f, v => m.SetFloat("_Bright", v)));
+            sequence.OnComplete(() =>
+            {
+                if (go.IsAlive) IconData.ChangeImageMaterial(go, "", false);
+            });
         });
     }
 

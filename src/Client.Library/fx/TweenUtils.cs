@@ -173,9 +173,7 @@ public static class TweenUtils
     [LuaCallable]
     public static Tween DoImageFadeInAndOut(Image image, float duration)
     {
-        var c = image.color;
-        c.a = 0;
-        image.color = c;
+        StageHelper.SetImageAlpha(image.gameObject, 0);
         return image.TweenFade(1, duration).SetLoops(-1, LoopType.Yoyo);
     }
 
@@ -184,6 +182,15 @@ public static class TweenUtils
         Need<RawImage>(obj).TweenFade(endValue, duration).OnComplete(Call(onFinish));
 
     // ---- values ----
+
+    /// <summary>The slider's value to <paramref name="endValue"/> (the tween does not snap it), callback.</summary>
+    [LuaCallable]
+    public static Tween DOSliderValue(Slider slider, float endValue, float duration, ActionDelegate? onFinish = null) =>
+        slider.TweenValue(endValue, duration).OnComplete(Call(onFinish));
+
+    [LuaCallable]
+    public static void TweenSliderTo(Slider target, float endValue, float duration, ActionDelegate? onFinished = null) =>
+        DOSliderValue(target, endValue, duration, onFinished);
 
     /// <summary>Counts from <paramref name="start"/> to <paramref name="end"/>: each step hands the integer to
     /// <paramref name="onUpate"/>; <paramref name="onFinished"/> runs after the last one.</summary>

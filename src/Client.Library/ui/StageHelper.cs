@@ -9,8 +9,10 @@ namespace Client.Library;
 /// <summary>
 /// Small scene work for scripts and framework code: finding, adding and removing components,
 /// placing transforms and rects, moving transform values to and from the value records, colours
-/// and alpha, number and text formats, Unix times and plain preference texts. Keeps no state.
+/// and alpha, number and text formats, Unix times and plain preference texts. The animations are in
+/// StageHelper.Animations.cs; their move-up slot is the only state.
 /// </summary>
+[LuaType]
 public static partial class StageHelper
 {
     // ----- scene objects and components -----

@@ -190,7 +190,7 @@ public sealed partial class ResourceUpdateManager
 
             fileInfos.fileNames.Add(name);
             fileInfos.Save(saveKey);
-            GarbageCollector.Collect();
+            // No forced collection here: the archive went to disk as it arrived, no body is held.
         }
         if (bShowDown) MsgCenter.Broadcast(SysMsgDef.Notify_ShowDown, new List<object?> { total, total, hintItem });
     }

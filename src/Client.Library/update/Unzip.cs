@@ -14,7 +14,7 @@ public sealed class Unzip
 {
     /// <summary>The list file of update-mode unpacking, kept in the target folder.</summary>
     public const string haveUpListFileName = "haveUpFileInfo.txt";
-    private const int BufferSize = 4096;
+    private const int BufferSize = 64 * 1024;
     private const string TempSuffix = ".unzipping";
 
     // Guards the list file of a target folder across runs.
@@ -124,7 +124,7 @@ public sealed class Unzip
             try
             {
                 using (var input = entry.Open())
-                using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+                using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
                 {
                     int n;
                     while ((n = input.Read(buffer, 0, buffer.Length)) > 0)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using StbImageSharp;
@@ -37,6 +38,13 @@ internal static class ImageDecoder
                 return null;
             }
             if (kind == "PNG" && !PngDataFits(data, i.Width, i.Height, out error)) return null;
+            // The JPEG reader fills a cut file with grey; a file without its end marker was cut.
+            // (Inside the coded data a 0xFF byte is always followed by 0, so the marker cannot appear there.)
+            if (kind == "JPEG" && data.AsSpan(2).LastIndexOf((ReadOnlySpan<byte>)[0xFF, 0xD9]) < 0)
+            {
+                error = "JPEG cut short (no end marker)";
+                return null;
+            }
             var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             if (image.Width != i.Width || image.Height != i.Height || image.Data.Length != i.Width * i.Height * 4)
             {
@@ -48,6 +56,21 @@ internal static class ImageDecoder
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             error = $"damaged {kind} data ({e.Message})";
+            return null;
+        }
+    }
+
+    /// <summary>Width and height from the header of an image of a kind the decoder reads, or null.</summary>
+    public static (int Width, int Height)? ReadSize(byte[] data)
+    {
+        if (data == null || data.Length < 8 || Kind(data) == null) return null;
+        try
+        {
+            using var header = new MemoryStream(data, writable: false);
+            return ImageInfo.FromStream(header) is { } i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
             return null;
         }
     }
@@ -74,7 +97,7 @@ internal static class ImageDecoder
     {
         error = null;
         long allowed = (long)height * (1 + width * 8L) + 7L * height + 64;
-        using var idat = new MemoryStream();
+        using var idat = new MemoryStream(data.Length);
         for (int at = 8; at + 12 <= data.Length;)
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(at));
@@ -83,7 +106,7 @@ internal static class ImageDecoder
             at += 12 + len;
         }
         idat.Position = 0;
-        var scratch = new byte[64 * 1024];
+        var scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
         long total = 0;
         try
         {
@@ -99,6 +122,10 @@ internal static class ImageDecoder
         catch (InvalidDataException)
         {
             // A damaged stream is the decoder's to report.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
         return true;
     }

@@ -37,6 +37,8 @@ public static class FrameLoop
         EventSystem.Reset();
         LayoutRebuilder.Reset();
         AudioMixer.Reset();
+        // A closed window's clipboard must not outlive it.
+        Clipboard.Reset();
         Clock = clock ?? new RealClock();
         StartTime = Clock.Now;
         _last = StartTime;

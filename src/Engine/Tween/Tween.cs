@@ -274,9 +274,10 @@ public abstract class Tween
         }
         else
         {
-            completed = (int)Math.Min(int.MaxValue - 1, Math.Floor(to / _duration));
+            double loops = to / _duration;
+            completed = loops < int.MaxValue - 1 ? (int)loops : int.MaxValue - 1;
             loop = completed;
-            t = (float)((to - completed * (double)_duration) / _duration);
+            t = (float)(loops - completed);
         }
         _position = to;
         _completedLoops = completed;

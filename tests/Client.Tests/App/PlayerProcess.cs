@@ -2,21 +2,25 @@ using System.Diagnostics;
 
 namespace Client.Tests.App;
 
-/// <summary>The desktop player as a child process in the test's display: its output lines, waits on them, and xdotool.</summary>
-internal sealed class PlayerProcess : IDisposable
+/// <summary>The desktop player as a child process: its output lines as they come, and xdotool on its window.</summary>
+public sealed class PlayerProcess : IDisposable
 {
     public static readonly TimeSpan Guard = TimeSpan.FromSeconds(120);
 
-    private readonly Process _player;
+    private readonly Process _process;
     private readonly List<string> _lines = [];
     private bool _ended;
 
-    public PlayerProcess(params string[] args)
+    public PlayerProcess(params string[] args) : this((IEnumerable<string>)args) { }
+
+    /// <param name="environment">Variables set for the player on top of the test's own.</param>
+    public PlayerProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(RepoPaths.Program("src/Client.App", "Client.App"));
         foreach (var a in args) info.ArgumentList.Add(a);
-        _player = new Process { StartInfo = info };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;
+        _process = new Process { StartInfo = info };
         var open = 2;
         void OnLine(object _, DataReceivedEventArgs e)
         {
@@ -27,25 +31,19 @@ internal sealed class PlayerProcess : IDisposable
                 Monitor.PulseAll(_lines);
             }
         }
-        _player.OutputDataReceived += OnLine;
-        _player.ErrorDataReceived += OnLine;
-        _player.Start();
-        _player.BeginOutputReadLine();
-        _player.BeginErrorReadLine();
+        _process.OutputDataReceived += OnLine;
+        _process.ErrorDataReceived += OnLine;
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
     }
 
-    public int Id => _player.Id;
+    public int Id => _process.Id;
+    public bool HasExited => _process.HasExited;
 
-    public bool HasExited => _player.HasExited;
+    public bool Ended { get { lock (_lines) return _ended; } }
 
-    public static bool CanRun(string tool) =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
-
-    public List<string> Lines
-    {
-        get { lock (_lines) return [.. _lines]; }
-    }
+    public string[] Lines { get { lock (_lines) return [.. _lines]; } }
 
     public int Count(string part)
     {
@@ -53,13 +51,15 @@ internal sealed class PlayerProcess : IDisposable
     }
 
     /// <summary>Waits for a line that satisfies the test; fails when the player ended first.</summary>
-    public void WaitForLine(Func<string, bool> test, string what)
+    public string WaitForLine(Func<string, bool> test, string what)
     {
         var deadline = DateTime.UtcNow + Guard;
         lock (_lines)
         {
-            while (!_lines.Any(test))
+            while (true)
             {
+                var found = _lines.FirstOrDefault(test);
+                if (found != null) return found;
                 Assert.False(_ended, $"the player ended before {what}:\n{string.Join("\n", _lines)}");
                 var left = deadline - DateTime.UtcNow;
                 Assert.True(left > TimeSpan.Zero, $"gave up waiting for {what}:\n{string.Join("\n", _lines)}");
@@ -68,27 +68,44 @@ internal sealed class PlayerProcess : IDisposable
         }
     }
 
-    /// <summary>Repeats <paramref name="act"/> until <paramref name="part"/> has been printed <paramref name="times"/> times: an input that falls between two polls is not seen.</summary>
-    public void RepeatUntil(string part, int times, Action act, string what)
+    public string WaitForLine(string part, string what) => WaitForLine(l => l.Contains(part, StringComparison.Ordinal), what);
+
+    /// <summary>Waits for the player to quit by itself; its exit code.</summary>
+    public int WaitForExit()
     {
-        var deadline = DateTime.UtcNow + Guard;
-        while (Count(part) < times)
+        if (!_process.WaitForExit((int)Guard.TotalMilliseconds)) Assert.Fail("the player did not quit:\n" + string.Join("\n", Lines));
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for a line; false when none came.</summary>
+    public bool TryWaitForLine(Func<string, bool> test, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_lines)
         {
-            Assert.True(DateTime.UtcNow < deadline, "gave up: " + what);
-            act();
-            lock (_lines)
+            while (!_lines.Any(test))
             {
-                Assert.False(_ended, $"the player ended after {what}:\n" + string.Join("\n", _lines));
-                if (Count(part) < times) Monitor.Wait(_lines, TimeSpan.FromSeconds(1));
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _ended) return false;
+                Monitor.Wait(_lines, left);
             }
+            return true;
         }
     }
 
-    /// <summary>The player's first window.</summary>
-    public string Window() => Run("xdotool", "search", "--sync", "--pid", Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+    /// <summary>Sleeps until more output arrives or the time is up.</summary>
+    public void WaitForOutput(TimeSpan timeout)
+    {
+        lock (_lines) Monitor.Wait(_lines, timeout);
+    }
+
+    public static bool HasTool(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
 
     public static string Xdo(params string[] args) => Run("xdotool", args);
 
+    /// <summary>Runs an X tool (xdotool, xwd) to its end; its output.</summary>
     public static string Run(string tool, params string[] args)
     {
         var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -103,8 +120,8 @@ internal sealed class PlayerProcess : IDisposable
 
     public void Dispose()
     {
-        if (!_player.HasExited) _player.Kill(entireProcessTree: true);
-        _player.WaitForExit();
-        _player.Dispose();
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        _process.Dispose();
     }
 }

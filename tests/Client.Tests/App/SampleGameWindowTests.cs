@@ -1,3 +1,4 @@
+using Client.Tests.Res;
 using ContentBuilder;
 using Engine;
 
@@ -8,7 +9,7 @@ namespace Client.Tests.App;
 /// pointer click on its shop button opens "Shop", Escape returns; each screen is checked on a capture
 /// of the window, and the module hooks print in the navigation's order.
 /// </summary>
-public sealed class SampleGameWindowTests() : ServerWindowTest("s4mpleGm", "gmS4lt7")
+public sealed class SampleGameWindowTests() : WindowPlayerTest("s4mpleGm", "gmS4lt7")
 {
     private static readonly Color32 MainUIBackground = new(0x1F, 0x6F, 0x4A, 0xFF);
     private static readonly Color32 ShopBackground = new(0x5B, 0x2C, 0x83, 0xFF);
@@ -16,28 +17,25 @@ public sealed class SampleGameWindowTests() : ServerWindowTest("s4mpleGm", "gmS4
     [Fact]
     public void TheSampleEntersMainUIOpensTheShopOnAClickAndEscapeReturns()
     {
-        if (!PlayerProcess.CanRun("xdotool") || !PlayerProcess.CanRun("xwd"))
-        {
-            Console.WriteLine("skipped: needs a DISPLAY, xdotool and xwd (./test.sh provides them)");
-            return;
-        }
+        if (!CanDrive()) return;
+        Assert.True(PlayerProcess.HasTool("xwd"), "xwd captures the window (scripts/ensure-packages.sh installs it)");
         var sample = Path.Combine(RepoPaths.Root, "samples", "Content");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(sample, "Sources"), "*", SearchOption.AllDirectories))
-            Content.Add(Path.GetRelativePath(sample, file), File.ReadAllBytes(file));
-        Content.Add("Sources/Product/Config/config.json", $$"""{ "server": "{{Server.Url}}", "timeout": 5, "checkresourceTimeout": 60 }""");
-        var player = StartPlayer(BuildSettings.Load(Path.Combine(sample, "content.json")));
+        var settings = BuildSettings.Load(Path.Combine(sample, "content.json"));
+        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
+        Assert.True(new ContentBuild(sample, settings, ContentFixture.DataKey).Build(Content.OutDir, null).Bundles > 0);
+        var player = Player = new PlayerProcess("--streaming", Content.OutDir, "--data", Path.Combine(Folders.Path, "data"), "--temp", Path.Combine(Folders.Path, "tmp"));
         player.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
-        var window = player.Window();
+        var window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var main = WaitForScreen(window, MainUIBackground, "the MainUI screen");
         // The shop button sits at 0.3 of the height from the bottom, in its own orange.
         Assert.True(main.Count(0.4, 0.6, 0.68, 0.72, new Color32(0xF2, 0xA9, 0x3B, 0xFF)) > 200, "the shop button shows");
 
         var (x, y) = ((int)(main.Width * 0.5), (int)(main.Height * 0.7));
-        player.RepeatUntil("Shop: DoEnable", 1, () =>
-            PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "mousedown", "1", "sleep", "0.15", "mouseup", "1"), "the click on the shop button");
+        Until(() => PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
+            "Shop: DoEnable", "the click on the shop button");
         WaitForScreen(window, ShopBackground, "the Shop screen");
 
-        player.RepeatUntil("MainUI: DoEnable", 1, () => PlayerProcess.Xdo("keydown", "Escape", "sleep", "0.1", "keyup", "Escape"), "the back key in the shop");
+        Until(() => PlayerProcess.Xdo("keydown", "Escape", "sleep", "0.1", "keyup", "Escape"), "MainUI: DoEnable", "the back key in the shop");
         WaitForScreen(window, MainUIBackground, "the MainUI screen again");
 
         var hooks = player.Lines.Where(l => l.StartsWith("MainUI: ", StringComparison.Ordinal) || l.StartsWith("Shop: ", StringComparison.Ordinal)).ToList();

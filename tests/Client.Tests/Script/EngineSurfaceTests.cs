@@ -83,6 +83,7 @@ public sealed class EngineSurfaceTests : ScriptTest
     {
         var host = new SceneObject("host").AddComponent<LuaHost>();
         Lua.VM.Global["host"] = host;
+        Assert.Equal("host:true", Eval("return host.gameObject.name .. ':' .. tostring(host.enabled)"));
         Eval("""
             steps = {}
             task = host:StartTask(Utils.NLerp01(10, function(p) steps[#steps + 1] = p end))

@@ -124,6 +124,22 @@ public sealed class TweenScriptTests : ScriptTest
     }
 
     [Fact]
+    public void SliderValuesTweenFromScriptsAndRaiseTheirChanges()
+    {
+        var slider = new SceneObject("slider", rect: true).AddComponent<Slider>();
+        int changes = 0;
+        slider.onValueChanged.AddListener(_ => changes++);
+        Lua.VM.Global["slider"] = slider;
+        Eval("fired = {} TweenUtils.TweenSliderTo(slider, 0.8, 0.5, function() fired[#fired + 1] = 'full' end)");
+        Frame(0.25);
+        Assert.Equal(0.6f, slider.value, 4); // the default out-quad at half time
+        Frame(0.25);
+        Assert.Equal((0.8f, 2), (slider.value, changes));
+        Assert.Equal(new[] { "full" }, Fired());
+        Assert.Equal(true, Eval("return TweenUtils.DOSliderValue(slider, 0, 1):IsActive()"));
+    }
+
+    [Fact]
     public void BezierFormulasTakeAndGiveVectors()
     {
         var r = Eval("""

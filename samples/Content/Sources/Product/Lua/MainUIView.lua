@@ -1,4 +1,4 @@
--- The main window: shows the player's gold from its view model and opens the shop.
+-- The main window: shows the player's gold from its view model, opens the shop and the toolkit's sample screen.
 function DoInit()
     self.Anim = ViewAnimantion.None
     self:SendCommand("refresh", nil)
@@ -11,4 +11,9 @@ end
 function OnShopClick(sender)
     print("MainUIView: OnShopClick")
     self:OpenModule("Shop", nil)
+end
+
+function OnControlsClick(sender)
+    print("MainUIView: OnControlsClick")
+    OpenControls()
 end
