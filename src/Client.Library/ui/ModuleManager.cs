@@ -87,7 +87,7 @@ public sealed class ModuleManager : SingletonBehaviour<ModuleManager>
             done = true;
             Complete(() => OpenContinuation(moduleName, module, left, backStep, withOthersHide, includeHideMain), onFinished);
         };
-        module.Enter(objs, false);
+        EnterOrRelease(module, objs, false);
     }
 
     private void OpenContinuation(string moduleName, ModuleBase module, ModuleBase? left, int backStep, bool withOthersHide, bool includeHideMain)
@@ -170,7 +170,7 @@ public sealed class ModuleManager : SingletonBehaviour<ModuleManager>
             done = true;
             DoReturnBack(created, toDestroy, toShow, onFinished);
         };
-        created.Enter(null, true);
+        EnterOrRelease(created, null, true);
     }
 
     [LuaCallable]
@@ -354,6 +354,20 @@ public sealed class ModuleManager : SingletonBehaviour<ModuleManager>
                 if (Alive(target)) target.DoEnable();
             }, onFinished);
         });
+    }
+
+    // A change whose entry fails in the framework itself must not hold the busy flag for ever.
+    private void EnterOrRelease(ModuleBase module, object?[]? objs, bool isBack)
+    {
+        try
+        {
+            module.Enter(objs, isBack);
+        }
+        catch
+        {
+            Showing = false;
+            throw;
+        }
     }
 
     private static void Unhide(ModuleBase? m)
