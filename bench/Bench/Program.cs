@@ -7,11 +7,14 @@ BenchCase[] cases =
     new ChannelBench(),
     new ChatBench(),
     new DecipherBench(),
+    new DrawingBench(),
+    new FrameLoopBench(),
     new ImageDecodeBench(),
     new ObjectCacheBench(),
     new PbBench(),
     new TweenBench(),
     new UpdateBench(),
+    new UiBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";
