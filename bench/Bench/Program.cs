@@ -14,6 +14,7 @@ BenchCase[] cases =
     new PbBench(),
     new TweenBench(),
     new UpdateBench(),
+    new UiBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";

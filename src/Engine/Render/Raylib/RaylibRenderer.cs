@@ -61,6 +61,9 @@ public sealed class RaylibRenderer : IRenderer
         {
             // Escape is the back key, never a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
+            // The system clipboard while the window is open.
+            Clipboard.Reader = () => Raylib.GetClipboardText_() ?? "";
+            Clipboard.Writer = t => Raylib.SetClipboardText(t);
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             renderer.FitToMonitor();
             renderer.SyncScreen();
@@ -193,9 +196,9 @@ public sealed class RaylibRenderer : IRenderer
             bool clipped = q.Clipped != 0;
             if (clipped != scissor || clipped && q.Clip != clip)
             {
+                EndRun(ref lastTexture); // a clip change ends the run
                 Rlgl.DrawRenderBatchActive();
                 if (scissor) Raylib.EndScissorMode();
-                lastTexture = uint.MaxValue; // a clip change ends the batch
                 scissor = clipped;
                 clip = q.Clip;
                 if (scissor)
@@ -206,19 +209,23 @@ public sealed class RaylibRenderer : IRenderer
                     Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
-            // rlgl merges consecutive quads of one texture into one draw call.
-            if (q.Texture != lastTexture) { drawCalls++; lastTexture = q.Texture; }
+            // One run of quads per texture: rlgl keeps them in one draw call.
+            if (q.Texture != lastTexture)
+            {
+                EndRun(ref lastTexture);
+                drawCalls++;
+                lastTexture = q.Texture;
+                Rlgl.SetTexture(q.Texture);
+                Rlgl.Begin(DrawMode.Quads);
+            }
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(q.Texture);
-            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(q.Color.r, q.Color.g, q.Color.b, q.Color.a);
             Vertex(q.P0, q.T0);
             Vertex(q.P1, q.T1);
             Vertex(q.P2, q.T2);
             Vertex(q.P3, q.T3);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
         }
+        EndRun(ref lastTexture);
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         DrawCalls = drawCalls;
@@ -273,6 +280,15 @@ public sealed class RaylibRenderer : IRenderer
                 Clip = item.Clipped ? item.Clip : default,
             };
         }
+    }
+
+    /// <summary>Closes the open run of quads, if any.</summary>
+    private static void EndRun(ref uint lastTexture)
+    {
+        if (lastTexture == uint.MaxValue) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        lastTexture = uint.MaxValue;
     }
 
     private static byte Tint(byte channel, float k) => (byte)MathF.Round(channel * MathUtil.Clamp01(k));
@@ -397,6 +413,7 @@ public sealed class RaylibRenderer : IRenderer
         _textures.Clear();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
+        Clipboard.Reset();
         Raylib.CloseWindow();
         _open = false;
     }
