@@ -18,7 +18,7 @@ public static class ScriptBindingConfig
         typeof(TextAsset), typeof(Font), typeof(PointerEventData), typeof(Material), typeof(AudioClip),
         typeof(AudioClipLoadType), typeof(AudioSource), typeof(AudioListener),
         typeof(AssetBundle), typeof(Application), typeof(Log), typeof(FrameTask), typeof(Color2),
-        typeof(RectTransformUtility),
+        typeof(RectTransformUtility), typeof(Input), typeof(KeyCode),
         typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(TweenAnimation),
         typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
         typeof(AxisConstraint), typeof(TweenAnimationType),
