@@ -16,19 +16,19 @@ function DoInit()
         local constant = ResTableContainer.instance:GetTable(ConstantTbl.tblName)
         print("launcher.lua: tables loaded, " .. constant:Get("welcome", ConstantTbl.val))
         -- The sounds of the table "sound" (the controls play them on the UI channel), then the login
-        -- screen's music from the table "BGM" and the toolkit's sample screen.
+        -- screen's music from the table "BGM" and the game's main module.
         local audio = AudioManager.instance
         audio:InitAudios(function()
             local bgm = ResTableContainer.instance:GetTable("BGM"):Get("Login", "BGMName")
             audio:PlayBg(bgm)
             print("launcher.lua: music " .. bgm)
-            OpenControls()
+            EnterGame()
             PopNotice()
         end)
     end)
 end
 
--- A notice panel pops open over the controls with the window open animation (from 0.6 past full size
+-- A notice panel pops open over the game's screens with the window open animation (from 0.6 past full size
 -- and back while it fades in), is shot half way and once open, then goes. Pointers pass through it.
 function PopNotice()
     OpenOnRoot("Notice", "notice", "NoticeRoot", 20, function(panel)
@@ -64,7 +64,18 @@ function OpenOnRoot(group, asset, rootName, order, onMade)
     end, { asset })
 end
 
--- The toolkit's sample screen on a canvas root of its own, above the start screen; its hooks
+-- The game's screens are modules under one canvas root on the UI layer; the main one comes first.
+-- Its "Controls" button opens the toolkit's sample screen.
+function EnterGame()
+    local root = RootManager.instance:CreateCanvasRoot("UIRoot", "UILayer")
+    StageHelper.AddCanvas(root.gameObject)
+    local modules = ModuleManager.instance
+    modules.Parent = root.transform
+    _G.OpenControls = OpenControls
+    modules:ResetMainModule("MainUI", function() print("launcher.lua: MainUI entered") end)
+end
+
+-- The toolkit's sample screen on a canvas root of its own, above the game's screens; its hooks
 -- print what the controls do.
 function OpenControls()
     OpenOnRoot("Controls", "controls", "ControlsRoot", 10, function(view)
