@@ -29,6 +29,10 @@ public static class ScriptBindingConfig
         typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup),
         typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
         typeof(RectOffset), typeof(LayoutRebuilder), typeof(LayoutUtility),
+        typeof(Selectable.Transition), typeof(Toggle.ToggleTransition), typeof(Slider.Direction), typeof(Scrollbar.Direction),
+        typeof(InputField.ContentType), typeof(InputField.LineType), typeof(InputField.InputType), typeof(ScrollRect.MovementType),
+        typeof(EventTriggerType), typeof(GridLayoutGroup.Corner), typeof(GridLayoutGroup.Axis), typeof(GridLayoutGroup.Constraint),
+        typeof(ContentSizeFitter.FitMode),
     ];
 
     /// <summary>System types that cross the boundary as values: a map of object to object, a callback

@@ -1,8 +1,5 @@
 using System.Globalization;
-using Client.Tests.Res;
-using ContentBuilder;
 using Engine;
-using GameServer;
 
 namespace Client.Tests.App;
 
@@ -19,14 +16,8 @@ public sealed class ControlsWindowTests() : WindowPlayerTest("ctrlPass", "ctlSal
     public void ThePointerAndKeyboardWorkTheSampleControls()
     {
         if (!CanDrive()) return;
-        var sample = Path.Combine(RepoPaths.Root, "samples", "Content");
-        var settings = BuildSettings.Load(Path.Combine(sample, "content.json"));
-        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
-        Assert.True(new ContentBuild(sample, settings, ContentFixture.DataKey).Build(Content.OutDir, null).Bundles > 0);
-
-        var data = Path.Combine(Folders.Path, "data");
-        Player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
-        Player.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
+        var data = StartSamplePlayer();
+        Player!.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
         _window = PlayerProcess.Xdo("search", "--sync", "--pid", Player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var geometry = PlayerProcess.Xdo("getwindowgeometry", "--shell", _window);
         _size = (Read(geometry, "WIDTH"), Read(geometry, "HEIGHT"));

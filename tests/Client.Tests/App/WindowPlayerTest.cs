@@ -1,4 +1,5 @@
 using Client.Tests.Res;
+using ContentBuilder;
 using Engine;
 using GameServer;
 
@@ -26,6 +27,18 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
         await Server.DisposeAsync();
         Content.Dispose();
         Folders.Dispose();
+    }
+
+    /// <summary>Builds the sample content against the stand-in server and starts the player on it; returns its data folder.</summary>
+    protected string StartSamplePlayer()
+    {
+        var sample = Path.Combine(RepoPaths.Root, "samples", "Content");
+        var settings = BuildSettings.Load(Path.Combine(sample, "content.json"));
+        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
+        Assert.True(new ContentBuild(sample, settings, ContentFixture.DataKey).Build(Content.OutDir, null).Bundles > 0);
+        var data = Path.Combine(Folders.Path, "data");
+        Player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
+        return data;
     }
 
     /// <summary>False, saying why, when there is no display or no xdotool.</summary>
