@@ -49,6 +49,18 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
         return false;
     }
 
+    /// <summary>Repeats an action until a line appears (every try waits up to 2 s for it).</summary>
+    protected void Until(Action act, string line, string what, Func<string, bool>? test = null)
+    {
+        test ??= l => l.Contains(line, StringComparison.Ordinal);
+        for (int i = 0; i < 10; i++)
+        {
+            act();
+            if (Player!.TryWaitForLine(test, TimeSpan.FromSeconds(2))) return;
+        }
+        Assert.Fail($"gave up waiting for {what}:\n{string.Join("\n", Player!.Lines)}");
+    }
+
     /// <summary>Pixels matching in a region given as fractions of the image, from the bottom left.</summary>
     public static int Count(Texture2D image, double x0, double x1, double y0, double y1, Func<Color32, bool> match)
     {

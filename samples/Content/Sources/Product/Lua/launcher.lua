@@ -16,21 +16,22 @@ function DoInit()
         local constant = ResTableContainer.instance:GetTable(ConstantTbl.tblName)
         print("launcher.lua: tables loaded, " .. constant:Get("welcome", ConstantTbl.val))
         -- The sounds of the table "sound" (the controls play them on the UI channel), then the login
-        -- screen's music from the table "BGM" and the toolkit's sample screen.
+        -- screen's music from the table "BGM" and the game's main module.
         local audio = AudioManager.instance
         audio:InitAudios(function()
             local bgm = ResTableContainer.instance:GetTable("BGM"):Get("Login", "BGMName")
             audio:PlayBg(bgm)
             print("launcher.lua: music " .. bgm)
-            OpenControls()
-            PopNotice()
+            -- The notice first: entering a module clears the other modules' groups, the notice's too.
+            PopNotice(EnterGame)
         end)
     end)
 end
 
--- A notice panel pops open over the controls with the window open animation (from 0.6 past full size
--- and back while it fades in), is shot half way and once open, then goes. Pointers pass through it.
-function PopNotice()
+-- A notice panel pops open over the game's screens with the window open animation (from 0.6 past full size
+-- and back while it fades in), is shot half way and once open, then goes and calls onGone. Pointers
+-- pass through it.
+function PopNotice(onGone)
     OpenOnRoot("Notice", "notice", "NoticeRoot", 20, function(panel)
         local t = panel.transform
         local group = StageHelper.GetOrAddComponent(panel, "CanvasGroup")
@@ -48,6 +49,7 @@ function PopNotice()
             Utils.ScreenShotToPNG(0, "notice-open.png")
             print("notice: open")
             EngineObject.Destroy(panel)
+            onGone()
         end)
     end)
 end
@@ -64,7 +66,18 @@ function OpenOnRoot(group, asset, rootName, order, onMade)
     end, { asset })
 end
 
--- The toolkit's sample screen on a canvas root of its own, above the start screen; its hooks
+-- The game's screens are modules under one canvas root on the UI layer; the main one comes first.
+-- Its "Controls" button opens the toolkit's sample screen.
+function EnterGame()
+    local root = RootManager.instance:CreateCanvasRoot("UIRoot", "UILayer")
+    StageHelper.AddCanvas(root.gameObject)
+    local modules = ModuleManager.instance
+    modules.Parent = root.transform
+    _G.OpenControls = OpenControls
+    modules:ResetMainModule("MainUI", function() print("launcher.lua: MainUI entered") end)
+end
+
+-- The toolkit's sample screen on a canvas root of its own, above the game's screens; its hooks
 -- print what the controls do.
 function OpenControls()
     OpenOnRoot("Controls", "controls", "ControlsRoot", 10, function(view)
