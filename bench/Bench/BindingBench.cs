@@ -24,7 +24,8 @@ public class BenchHolder
 
 /// <summary>
 /// (a) Lua calling a C# method with two ints and an int result, (b) C# calling a Lua hook with one
-/// argument: through our binding, by hand on the raw KeraLua API (the floor), and through NLua.
+/// argument: through our binding, by hand on the raw KeraLua API, and through NLua. The true floor of
+/// (a) is a hand-written C function on the same Lua API in the same VM (native/bench_floor.c).
 /// </summary>
 public sealed class BindingBench : BenchCase
 {
@@ -35,6 +36,7 @@ public sealed class BindingBench : BenchCase
         function loop_object(n) local o, s = BenchTarget(), nil for i = 1, n do s = o:Self() end return s end
         function loop_property(n) local o, s = BenchHolder(), 0 for i = 1, n do s = o:AddI(i, 2) end return s end
         function loop_bool(n) local f, s = BenchTarget.Not, false for i = 1, n do s = f(s) end return s end
+        function loop_alloc(n) local t for i = 1, n do t = { i, tostring(i) } end return t end
         local total = 0
         function hook(x) total = total + x end
         env = { hook = hook }
@@ -51,6 +53,14 @@ public sealed class BindingBench : BenchCase
             (Fn("loop_static"), Fn("loop_instance"), Fn("loop_property"), Fn("loop_object"), Fn("loop_bool"));
         var hook = Fn("hook");
         var env = (LuaTable)vm.Global["env"]!;
+        var floor = NativeFloor.Install(vm) ? Fn("loop_floor") : null;
+
+        // The same loops in a VM under the memory cap: its allocator and the entries' disarming.
+        using var capped = new ScriptVM(new ScriptVMOptions { MemoryLimitBytes = 512L * 1024 * 1024 });
+        Check(capped.DoString(Loops, "bench"));
+        var (capStatic, capInstance, capAlloc) = ((LuaFunction)capped.Global["loop_static"]!, (LuaFunction)capped.Global["loop_instance"]!,
+            (LuaFunction)capped.Global["loop_alloc"]!);
+        var ourAlloc = Fn("loop_alloc");
 
         using var raw = new Raw.Lua();
         raw.Register("raw_add", RawAdd);
@@ -73,12 +83,25 @@ public sealed class BindingBench : BenchCase
         a.Add("ours: static BenchTarget.Add(i, 2)", N, () => Check(ourStatic.Call(N)));
         a.Add("ours: instance o:AddI(i, 2)", N, () => Check(ourInstance.Call(N)));
         a.Add("ours: instance, type with properties", N, () => Check(ourProperty.Call(N)));
+        if (floor != null) a.Add("native floor: C add(i, 2) in the same VM", N, () => Check(floor.Call(N)));
         a.Add("raw KeraLua: registered add(i, 2)", N, () => RawLoop(raw, "loop_static"));
         a.Add("NLua: registered static add(i, 2)", NluaN, () => nStatic.Call(NluaN));
         a.Add("NLua: instance o:AddI(i, 2)", NluaN, () => nInstance.Call(NluaN));
         a.Add("ours: known object o:Self()", N, () => Check(ourObject.Call(N)));
         a.Add("ours: boolean Not(b)", N, () => Check(ourBool.Call(N)));
+        a.Add("ours capped: static BenchTarget.Add(i, 2)", N, () => Check(capStatic.Call(N)));
+        a.Add("ours capped: instance o:AddI(i, 2)", N, () => Check(capInstance.Call(N)));
+        a.Add("ours: Lua allocations { i, tostring(i) }", N, () => Check(ourAlloc.Call(N)));
+        a.Add("ours capped: Lua allocations { i, tostring(i) }", N, () => Check(capAlloc.Call(N)));
         a.Run();
+        a.Ratio("capped / uncapped static", "ours capped: static BenchTarget.Add(i, 2)", "ours: static BenchTarget.Add(i, 2)");
+        a.Ratio("capped / uncapped allocations", "ours capped: Lua allocations { i, tostring(i) }", "ours: Lua allocations { i, tostring(i) }");
+        if (floor != null)
+        {
+            a.Ratio("ours static / native floor", "ours: static BenchTarget.Add(i, 2)", "native floor: C add(i, 2) in the same VM");
+            a.Ratio("ours instance / native floor", "ours: instance o:AddI(i, 2)", "native floor: C add(i, 2) in the same VM");
+        }
+        else Console.WriteLine("  (no native floor: libbenchfloor.so was not built)");
         a.Ratio("ours static / raw", "ours: static BenchTarget.Add(i, 2)", "raw KeraLua: registered add(i, 2)");
         a.Ratio("NLua static / ours static", "NLua: registered static add(i, 2)", "ours: static BenchTarget.Add(i, 2)");
         a.Ratio("NLua instance / ours instance", "NLua: instance o:AddI(i, 2)", "ours: instance o:AddI(i, 2)");
@@ -117,6 +140,32 @@ public sealed class BindingBench : BenchCase
         raw.PushInteger(N);
         if (raw.PCall(1, 1, 0) != Raw.LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
         raw.Pop(1);
+    }
+
+    /// <summary>The hand-written C add of native/bench_floor.c, as the global floor_add of the VM.</summary>
+    private static unsafe class NativeFloor
+    {
+        public static bool Install(ScriptVM vm)
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("benchfloor", typeof(NativeFloor).Assembly, null, out var lib) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "bench_floor_init", out var init) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "bench_floor_add", out var add))
+                return false;
+            var api = stackalloc IntPtr[] { ScriptVM.NativeExport("lua_tointegerx"), ScriptVM.NativeExport("lua_pushinteger") };
+            if (((delegate* unmanaged[Cdecl]<IntPtr*, int>)init)(api) != 1) return false;
+            LuaApi.lua_pushcclosure(vm.Handle, add, 0);
+            SetGlobal(vm.Handle, "floor_add");
+            return vm.DoString("function loop_floor(n) local add, s = floor_add, 0 for i = 1, n do s = add(i, 2) end return s end", "floor");
+        }
+
+        private static void SetGlobal(IntPtr L, string name)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+            Client.Library.Binding.LuaMarshal.PushString(L, name);
+            LuaApi.lua_rotate(L, -3, -1);
+            LuaApi.lua_rawset(L, -3);
+            LuaApi.lua_settop(L, -2);
+        }
     }
 
     private static void Check(bool ok)

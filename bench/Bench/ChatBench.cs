@@ -62,6 +62,25 @@ public sealed class ChatBench : BenchCase
                 }
             }
 
+            // The floor against the same bridge: a bare socket writing the chat's request frame and reading the reply.
+            using var bare = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            bare.Connect(bridge.Host, bridge.Port);
+            var request = BridgeMsg.Send("echo", null, Body, Guid.NewGuid().ToString("D")).ToUtf8();
+            var requestFrame = new byte[4 + request.Length];
+            BinaryPrimitives.WriteInt32BigEndian(requestFrame, request.Length);
+            request.CopyTo(requestFrame, 4);
+            var replyBuffer = new byte[1 << 16];
+            void BridgeRoundTrips()
+            {
+                for (int i = 0; i < N; i++)
+                {
+                    bare.Send(requestFrame);
+                    if (!RawEcho.ReceiveExactly(bare, replyBuffer, 4)) throw new IOException("the bridge closed");
+                    int length = BinaryPrimitives.ReadInt32BigEndian(replyBuffer);
+                    if (!RawEcho.ReceiveExactly(bare, replyBuffer, length)) throw new IOException("the bridge closed");
+                }
+            }
+
             // The link alone against the echo: the cost of its reader and writer threads without the bridge.
             var link = new RawTCP("127.0.0.1", echo.Port, 65536, 60_000, 0);
             StepUntil(() => link.connected);
@@ -81,14 +100,17 @@ public sealed class ChatBench : BenchCase
 
             Console.WriteLine($"  request frame: {payload} bytes of payload; {N} round trips a round, one outstanding");
             var suite = new Suite();
-            suite.Add("chat request-reply through the frame loop", N, ChatRoundTrips);
-            suite.Add("link alone against the echo", N, LinkRoundTrips);
-            suite.Add("raw socket ping-pong (floor)", N, RawRoundTrips);
+            const string Chat = "chat request-reply through the frame loop", BridgeFloor = "raw socket request-reply, same bridge";
+            const string Link = "link alone against the echo", EchoFloor = "raw socket ping-pong with the echo";
+            suite.Add(Chat, N, ChatRoundTrips);
+            suite.Add(BridgeFloor, N, BridgeRoundTrips);
+            suite.Add(Link, N, LinkRoundTrips);
+            suite.Add(EchoFloor, N, RawRoundTrips);
             suite.Run(rounds: 7);
-            foreach (var label in new[] { "chat request-reply through the frame loop", "link alone against the echo", "raw socket ping-pong (floor)" })
-                Console.WriteLine($"  {label,-46} {1e9 / suite[label].Median,8:F0} round trips/s");
-            suite.Ratio("chat / raw (time per round trip)", "chat request-reply through the frame loop", "raw socket ping-pong (floor)");
-            suite.Ratio("link alone / raw", "link alone against the echo", "raw socket ping-pong (floor)");
+            foreach (var label in new[] { Chat, BridgeFloor, Link, EchoFloor })
+                Console.WriteLine($"  {label,-46} {1e9 / suite[label].Median,8:F0} round trips/s (median)");
+            suite.Ratio("chat / raw, both against the bridge", Chat, BridgeFloor);
+            suite.Ratio("link alone / raw, both against the echo", Link, EchoFloor);
             link.CloseAsync();
         }
         finally

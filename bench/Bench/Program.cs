@@ -4,10 +4,18 @@ using Bench;
 BenchCase[] cases =
 [
     new BindingBench(),
+    new ChannelBench(),
     new ChatBench(),
+    new DecipherBench(),
+    new DrawingBench(),
+    new FrameLoopBench(),
+    new ImageDecodeBench(),
+    new ModuleBench(),
     new ObjectCacheBench(),
     new PbBench(),
+    new TweenBench(),
     new UpdateBench(),
+    new UiBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";

@@ -9,7 +9,10 @@ namespace EventBusBridge;
 /// <summary>
 /// A stand-in event-bus bridge on 127.0.0.1: speaks frames of a 4-byte big-endian length and a JSON payload,
 /// records every frame it receives, answers pings and scripted requests, delivers sends and publishes to the
-/// connections registered on an address, and can misbehave on demand.
+/// consumers registered on an address, and can misbehave on demand. It keeps the ways of a real TCP bridge:
+/// every "register" frame makes a consumer of its own, while a connection remembers only its latest per
+/// address (so an earlier one stays behind, on close too); a request nobody serves gets an "err" frame; frames
+/// carry no null members and say whether they were sent point to point.
 /// </summary>
 public sealed class StandInBridge : IDisposable
 {
@@ -23,6 +26,8 @@ public sealed class StandInBridge : IDisposable
     private readonly List<Thread> _readers = [];
     private readonly List<(int Connection, byte[] Payload)> _received = [];
     private readonly Dictionary<string, Func<string?, string?>> _replies = [];
+    private readonly Dictionary<string, (int Code, string Message)> _failures = [];
+    private readonly List<Consumer> _consumers = [];
     private TcpListener? _listener;
     private int _accepted;
     private bool _disposed;
@@ -80,11 +85,28 @@ public sealed class StandInBridge : IDisposable
         lock (_gate) _replies[address] = reply;
     }
 
-    /// <summary>Sends a message to every connection registered on the address.</summary>
+    /// <summary>Makes each request to <paramref name="address"/> fail in its recipient, with this code and message.</summary>
+    public void FailTo(string address, int code, string message)
+    {
+        lock (_gate) _failures[address] = (code, message);
+    }
+
+    /// <summary>Consumers on the address, those left behind by closed connections included.</summary>
+    public int Consumers(string address)
+    {
+        lock (_gate) return _consumers.Count(c => c.Address == address);
+    }
+
+    /// <summary>Publishes a message on the address: each consumer of it gets a copy.</summary>
     public void Push(string address, string? text, IReadOnlyDictionary<string, string>? headers = null)
     {
-        var frame = MessageFrame(address, text, headers);
-        foreach (var c in Snapshot().Where(c => c.IsRegistered(address))) c.TryWrite(frame);
+        var frame = MessageFrame(address, text, headers, send: false);
+        foreach (var c in ConsumersOf(address)) c.TryWrite(frame);
+    }
+
+    private Connection[] ConsumersOf(string address)
+    {
+        lock (_gate) return _consumers.Where(c => c.Address == address && !c.Connection.Ended).Select(c => c.Connection).ToArray();
     }
 
     /// <summary>Sends a raw payload in a frame to every open connection.</summary>
@@ -244,7 +266,12 @@ public sealed class StandInBridge : IDisposable
         finally
         {
             connection.Close();
-            lock (_gate) Monitor.PulseAll(_gate);
+            lock (_gate)
+            {
+                // Only the consumers the connection still knows of go; earlier ones on the same address stay.
+                foreach (var c in connection.Latest()) _consumers.Remove(c);
+                Monitor.PulseAll(_gate);
+            }
         }
     }
 
@@ -268,53 +295,107 @@ public sealed class StandInBridge : IDisposable
         {
             return null;
         }
-        if (address is null) return null;
+        if (address is null) return () => connection.TryWrite(ErrFrame("missing_address"));
 
         switch (type)
         {
             case "register":
-                connection.Register(address);
+            {
+                var consumer = new Consumer(connection, address);
+                lock (_gate) _consumers.Add(consumer);
+                connection.Register(consumer);
                 return null;
+            }
             case "unregister":
-                connection.Unregister(address);
+            {
+                var consumer = connection.Unregister(address);
+                if (consumer is null) return () => connection.TryWrite(ErrFrame("unknown_address"));
+                lock (_gate) _consumers.Remove(consumer);
                 return null;
+            }
             case "send" or "publish":
                 break;
             default:
-                return null;
+                return () => connection.TryWrite(ErrFrame("unknown_type"));
         }
         if (Silent) return null;
 
-        if (type == "send" && replyAddress is not null)
+        if (type == "publish") return () => Push(address, text);
+        if (replyAddress is not null)
         {
             if (address == "p")
-                return () => connection.TryWrite(MessageFrame(replyAddress, "{}", new Dictionary<string, string> { ["url"] = "p" }));
+                return () => connection.TryWrite(MessageFrame(replyAddress, "{}", new Dictionary<string, string> { ["url"] = "p" }, send: true));
             Func<string?, string?>? reply;
-            lock (_gate) _replies.TryGetValue(address, out reply);
-            if (reply is not null) return () => connection.TryWrite(MessageFrame(replyAddress, reply(text), null));
+            (int Code, string Message) failure;
+            bool fails;
+            lock (_gate)
+            {
+                _replies.TryGetValue(address, out reply);
+                fails = _failures.TryGetValue(address, out failure);
+            }
+            if (fails)
+                return () => connection.TryWrite(FailureFrame(replyAddress, address, failure.Code, "RECIPIENT_FAILURE", failure.Message));
+            if (reply is not null) return () => connection.TryWrite(MessageFrame(replyAddress, reply(text), null, send: true));
         }
-        return () => Push(address, text);
+        // Point to point: one consumer gets it; a request that nobody serves fails.
+        var target = ConsumersOf(address).FirstOrDefault();
+        if (target is not null) return () => target.TryWrite(MessageFrame(address, text, null, send: true, replyAddress));
+        if (replyAddress is not null)
+            return () => connection.TryWrite(FailureFrame(replyAddress, address, -1, "NO_HANDLERS", "No handlers for address " + address));
+        return null;
     }
+
+    /// <summary>An "err" frame of a failed request: its reply address, the address it went to and the failure.</summary>
+    private static byte[] FailureFrame(string replyAddress, string address, int code, string failureType, string message) =>
+        Frame(w =>
+        {
+            w.WriteString("type", "err");
+            w.WriteString("address", replyAddress);
+            w.WriteString("sourceAddress", address);
+            w.WriteNumber("failureCode", code);
+            w.WriteString("failureType", failureType);
+            w.WriteString("message", message);
+        });
+
+    /// <summary>An "err" frame about the frame itself ("unknown_address", say): a message and no address.</summary>
+    private static byte[] ErrFrame(string message) =>
+        Frame(w =>
+        {
+            w.WriteString("type", "err");
+            w.WriteString("message", message);
+        });
 
     private static string? Member(JsonElement obj, string name) =>
         obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static byte[] MessageFrame(string address, string? text, IReadOnlyDictionary<string, string>? headers)
+    /// <summary>A "message" frame with no null members; "send" says whether it went point to point.</summary>
+    private static byte[] MessageFrame(string address, string? text, IReadOnlyDictionary<string, string>? headers, bool send,
+        string? replyAddress = null) =>
+        Frame(w =>
+        {
+            w.WriteString("type", "message");
+            w.WriteString("address", address);
+            if (replyAddress is not null) w.WriteString("replyAddress", replyAddress);
+            w.WriteStartObject("headers");
+            foreach (var (k, v) in headers ?? new Dictionary<string, string>()) w.WriteString(k, v);
+            w.WriteEndObject();
+            if (text is not null)
+            {
+                w.WriteStartObject("body");
+                w.WriteString("msg", text);
+                w.WriteEndObject();
+            }
+            w.WriteBoolean("send", send);
+        });
+
+    private static byte[] Frame(Action<Utf8JsonWriter> members)
     {
         using var buffer = new MemoryStream();
         buffer.Write(new byte[4]);
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("type", "message");
-            w.WriteString("address", address);
-            w.WriteStartObject("headers");
-            foreach (var (k, v) in headers ?? new Dictionary<string, string>()) w.WriteString(k, v);
-            w.WriteEndObject();
-            w.WriteStartObject("body");
-            w.WriteString("msg", text);
-            w.WriteEndObject();
-            w.WriteBoolean("send", true);
+            members(w);
             w.WriteEndObject();
         }
         var frame = buffer.ToArray();
@@ -355,31 +436,40 @@ public sealed class StandInBridge : IDisposable
         _stop.Dispose();
     }
 
+    /// <summary>One consumer, made by one "register" frame; two of one address are two consumers.</summary>
+    private sealed class Consumer(Connection connection, string address)
+    {
+        public Connection Connection => connection;
+        public string Address => address;
+    }
+
     private sealed class Connection(TcpClient client, int index)
     {
         public int Index => index;
 
         private readonly object _writeLock = new();
-        private readonly HashSet<string> _addresses = [];
+        // The latest consumer per address, as a real bridge's registry keeps them.
+        private readonly Dictionary<string, Consumer> _latest = [];
         private volatile bool _ended;
 
         public NetworkStream Stream { get; } = client.GetStream();
 
         public bool Ended => _ended;
 
-        public void Register(string address)
+        public void Register(Consumer consumer)
         {
-            lock (_addresses) _addresses.Add(address);
+            lock (_latest) _latest[consumer.Address] = consumer;
         }
 
-        public void Unregister(string address)
+        /// <summary>Forgets the latest consumer of the address and gives it; null when there is none.</summary>
+        public Consumer? Unregister(string address)
         {
-            lock (_addresses) _addresses.Remove(address);
+            lock (_latest) return _latest.Remove(address, out var c) ? c : null;
         }
 
-        public bool IsRegistered(string address)
+        public Consumer[] Latest()
         {
-            lock (_addresses) return _addresses.Contains(address);
+            lock (_latest) return _latest.Values.ToArray();
         }
 
         public void TryWrite(byte[] bytes)

@@ -103,8 +103,11 @@ internal sealed class HttpWire(NetworkStream stream)
     {
         var head = string.Create(CultureInfo.InvariantCulture,
             $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: application/x-protobuf\r\nContent-Length: {body.Length}\r\nConnection: {(close ? "close" : "keep-alive")}\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct);
-        await stream.WriteAsync(body, ct);
+        // Head and body in one write: two small writes would wait on the client's delayed acknowledgement.
+        var reply = new byte[Encoding.ASCII.GetByteCount(head) + body.Length];
+        int n = Encoding.ASCII.GetBytes(head, reply);
+        body.CopyTo(reply, n);
+        await stream.WriteAsync(reply, ct);
         await stream.FlushAsync(ct);
     }
 

@@ -221,6 +221,7 @@ public sealed class StandInServer : IAsyncDisposable
             {
                 return;
             }
+            client.NoDelay = true;
             foreach (var (done, task) in _connections)
                 if (task.IsCompleted) _connections.TryRemove(done, out _);
             _connections[client] = ServeAsync(client);

@@ -39,7 +39,7 @@ public static class Player
     {
         Scenes.Load(ClientScenes.First);
         int frames = 0;
-        WindowHost.Run(new WindowOptions { Title = "Game Client" }, () =>
+        WindowHost.Run(new WindowOptions { Title = "Game Client", Sound = true }, () =>
         {
             frames++;
             if (options.Frames is int max && frames >= max)

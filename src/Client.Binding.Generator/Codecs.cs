@@ -134,6 +134,7 @@ namespace Client.Binding.Generator
                     {
                         Expected = "type (typeof)",
                         NeedsVM = true,
+                        IsObject = true,
                         Read = (i, v) => $"vm.TryType(L, {i}, out var {v})",
                         Score = i => $"vm.ScoreType(L, {i})",
                         Push = e => $"vm.PushType(L, {e});",

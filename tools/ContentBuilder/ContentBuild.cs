@@ -154,7 +154,7 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                 var texture = Make(path, AssetCodecs.Texture, bytes);
                 if (isSprite)
                 {
-                    var size = SpritePayload.PngSize(bytes) ?? throw new BuildException($"{path}: a sprite must be a PNG file");
+                    var size = SpritePayload.ImageSize(bytes) ?? throw new BuildException($"{path}: a sprite must be an image file (PNG, JPEG, BMP, GIF, TGA)");
                     var b = meta?.Border ?? [0, 0, 0, 0];
                     var p = meta?.Pivot ?? [0.5f, 0.5f];
                     if (b.Length != 4 || p.Length != 2) throw new BuildException($"{path}.meta: border needs 4 numbers and pivot 2");

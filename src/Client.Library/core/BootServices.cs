@@ -162,8 +162,8 @@ public class BootServices
         yield return ("InitBehaviour", () => InitBehaviour.instance.Clear());
         yield return ("LoadUIMgr", () => { });
         yield return ("LuaHelper", () => LuaHelper.instance.Clear());
-        yield return ("ModuleManager", () => { });
-        yield return ("AudioManager", () => { });
+        yield return ("ModuleManager", () => UI.ModuleManager.instance.Clear());
+        yield return ("AudioManager", () => AudioManager.instance.Clear());
         yield return ("GuideManager", () => { });
         yield return ("ObjectCache", () => ObjectCache.instance.Clear());
         yield return ("ResManager", () => ResManager.instance.Clear());

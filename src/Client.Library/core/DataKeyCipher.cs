@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -19,22 +21,46 @@ public static class DataKeyCipher
             Engine.Log.Error("RSADecoder.Decode: no data key yet");
             return [];
         }
-        byte[] cipher;
+        // Base64 decoded into a pooled buffer and deciphered there: the plain bytes are all that is allocated.
+        var work = ArrayPool<byte>.Shared.Rent(Base64.GetMaxDecodedFromUtf8Length(data.Length));
         try
         {
-            cipher = Convert.FromBase64String(Encoding.ASCII.GetString(data));
+            if (!TryFromBase64(data, work, out int cipherLength))
+            {
+                Engine.Log.Error("RSADecoder.Decode: the file is not Base64 text");
+                return [];
+            }
+            if (!Xxtea.TryDecryptInPlace(work.AsSpan(0, cipherLength), dataKey, out int length))
+            {
+                Engine.Log.Error("RSADecoder.Decode: wrong data key or damaged file");
+                return [];
+            }
+            return work.AsSpan(0, length).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(work);
+        }
+    }
+
+    /// <summary>Base64 text (white space allowed, as <see cref="Convert.FromBase64String"/> allows it) to bytes.</summary>
+    private static bool TryFromBase64(ReadOnlySpan<byte> text, Span<byte> bytes, out int written)
+    {
+        var status = Base64.DecodeFromUtf8(text, bytes, out _, out written);
+        if (status == OperationStatus.Done) return true;
+        // Anything the fast path refuses goes through the lenient decoder once, to give the same verdict.
+        try
+        {
+            var decoded = Convert.FromBase64String(Encoding.ASCII.GetString(text));
+            decoded.CopyTo(bytes);
+            written = decoded.Length;
+            return true;
         }
         catch (FormatException)
         {
-            Engine.Log.Error("RSADecoder.Decode: the file is not Base64 text");
-            return [];
+            written = 0;
+            return false;
         }
-        if (!Xxtea.TryDecrypt(cipher, dataKey, out var plain))
-        {
-            Engine.Log.Error("RSADecoder.Decode: wrong data key or damaged file");
-            return [];
-        }
-        return plain;
     }
 
     /// <summary>

@@ -13,3 +13,9 @@ namespace Client.Library;
 
 /// <summary>A bus subscriber: one payload of any type, possibly null.</summary>
 [LuaType] public delegate void MsgAction(object? info);
+
+/// <summary>The drag callbacks of a drag source: the sender scene object.</summary>
+[LuaType] public delegate void OnBeginDragDelegate(Engine.SceneObject sender);
+[LuaType] public delegate void OnDragDelegate(Engine.SceneObject sender);
+[LuaType] public delegate void OnEndDragDelegate(Engine.SceneObject sender);
+[LuaType] public delegate void OnDropDelegate(Engine.SceneObject sender);

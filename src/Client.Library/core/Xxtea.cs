@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Client.Library.Crypto;
 
@@ -28,30 +31,67 @@ public static class Xxtea
     /// <summary>
     /// Deciphers a block made by <see cref="Encrypt"/>. False when the length is not whole words or the
     /// length word is outside 4N-7..4N-4 (a wrong key or damaged data). Empty input gives empty output.
+    /// The words are deciphered in a pooled buffer, so the plain bytes are all that is allocated.
     /// </summary>
     public static bool TryDecrypt(ReadOnlySpan<byte> data, ReadOnlySpan<byte> key, out byte[] plain)
     {
         plain = [];
         if (data.IsEmpty) return true;
         if (data.Length % 4 != 0) return false;
-        var n = data.Length / 4;
-        var v = new uint[n];
-        for (var i = 0; i < n; i++) v[i] = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(i * 4));
-        DecryptWords(v, ToKey(key));
-        long length = v[n - 1];
-        if (length < 4L * n - 7 || length > 4L * n - 4) return false;
-        plain = ToBytes(v).AsSpan(0, (int)length).ToArray();
+        var work = ArrayPool<byte>.Shared.Rent(data.Length);
+        try
+        {
+            data.CopyTo(work);
+            if (!TryDecryptInPlace(work.AsSpan(0, data.Length), key, out int length)) return false;
+            plain = work.AsSpan(0, length).ToArray();
+            return true;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(work);
+        }
+    }
+
+    /// <summary>
+    /// Deciphers whole words in place; gives the plain length (the plain bytes are the first that many).
+    /// False, as <see cref="TryDecrypt"/>, for a length that is not whole words or a bad length word.
+    /// </summary>
+    public static bool TryDecryptInPlace(Span<byte> data, ReadOnlySpan<byte> key, out int length)
+    {
+        length = 0;
+        if (data.IsEmpty) return true;
+        if (data.Length % 4 != 0) return false;
+        var v = MemoryMarshal.Cast<byte, uint>(data);
+        if (!BitConverter.IsLittleEndian) ReverseWords(v);
+        Span<uint> k = stackalloc uint[4];
+        ToKey(key, k);
+        DecryptWords(v, k);
+        if (!BitConverter.IsLittleEndian) ReverseWords(v);
+        long plainLength = BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]);
+        int n = v.Length;
+        if (plainLength < 4L * n - 7 || plainLength > 4L * n - 4) return false;
+        length = (int)plainLength;
         return true;
+    }
+
+    private static void ReverseWords(Span<uint> v)
+    {
+        for (int i = 0; i < v.Length; i++) v[i] = BinaryPrimitives.ReverseEndianness(v[i]);
     }
 
     internal static uint[] ToKey(ReadOnlySpan<byte> key)
     {
+        var words = new uint[4];
+        ToKey(key, words);
+        return words;
+    }
+
+    private static void ToKey(ReadOnlySpan<byte> key, Span<uint> words)
+    {
         Span<byte> k = stackalloc byte[16];
         k.Clear();
         key[..Math.Min(16, key.Length)].CopyTo(k);
-        var words = new uint[4];
         for (var i = 0; i < 4; i++) words[i] = BinaryPrimitives.ReadUInt32LittleEndian(k.Slice(i * 4));
-        return words;
     }
 
     private static byte[] ToBytes(uint[] v)
@@ -63,6 +103,10 @@ public static class Xxtea
 
     private static uint Mx(uint sum, uint y, uint z, int p, uint e, uint[] k) =>
         (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ (int)e] ^ z));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Mx(uint sum, uint y, uint z, uint kp) =>
+        (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (kp ^ z));
 
     /// <summary>The raw block cipher on words; a single word is left as it is.</summary>
     internal static void EncryptWords(uint[] v, uint[] k)
@@ -84,23 +128,55 @@ public static class Xxtea
         }
     }
 
-    internal static void DecryptWords(uint[] v, uint[] k)
+    /// <summary>
+    /// The inverse of <see cref="EncryptWords"/>. Deciphering files is the hot use: the round's four keys
+    /// are taken out of the loop (the word's index picks one by its low two bits) and the words are reached
+    /// without bounds checks, so a round is one dependent chain of shifts and adds per word.
+    /// </summary>
+    internal static void DecryptWords(Span<uint> v, ReadOnlySpan<uint> k)
     {
-        var n = v.Length - 1;
+        int n = v.Length - 1;
         if (n < 1) return;
-        var y = v[0];
-        var sum = unchecked((uint)(6 + 52 / (n + 1)) * Delta);
+        ref uint v0 = ref MemoryMarshal.GetReference(v);
+        uint y = v0;
+        uint sum = unchecked((uint)(6 + 52 / (n + 1)) * Delta);
+        uint k0 = k[0], k1 = k[1], k2 = k[2], k3 = k[3];
         while (sum != 0)
         {
-            var e = (sum >> 2) & 3;
-            int p;
-            for (p = n; p > 0; p--)
+            uint e = (sum >> 2) & 3;
+            // The key of word p is k[(p & 3) ^ e]: kp[i] for p & 3 == i.
+            uint ka = Pick(0 ^ e, k0, k1, k2, k3), kb = Pick(1 ^ e, k0, k1, k2, k3);
+            uint kc = Pick(2 ^ e, k0, k1, k2, k3), kd = Pick(3 ^ e, k0, k1, k2, k3);
+            int p = n;
+            // Down to a multiple of four, then four words at a time with their keys known.
+            for (; (p & 3) != 3 && p > 0; p--)
             {
-                var z = v[p - 1];
-                y = v[p] = unchecked(v[p] - Mx(sum, y, z, p, e, k));
+                uint kp = (p & 3) switch { 0 => ka, 1 => kb, 2 => kc, _ => kd };
+                y = Unsafe.Add(ref v0, p) = unchecked(Unsafe.Add(ref v0, p) - Mx(sum, y, Unsafe.Add(ref v0, p - 1), kp));
             }
-            y = v[0] = unchecked(v[0] - Mx(sum, y, v[n], p, e, k));
+            for (; p >= 4; p -= 4)
+            {
+                // Each word reads its left neighbour before that one is written: few values live at once.
+                ref uint w = ref Unsafe.Add(ref v0, p);
+                y = w = unchecked(w - Mx(sum, y, Unsafe.Add(ref w, -1), kd));
+                w = ref Unsafe.Add(ref w, -1);
+                y = w = unchecked(w - Mx(sum, y, Unsafe.Add(ref w, -1), kc));
+                w = ref Unsafe.Add(ref w, -1);
+                y = w = unchecked(w - Mx(sum, y, Unsafe.Add(ref w, -1), kb));
+                w = ref Unsafe.Add(ref w, -1);
+                y = w = unchecked(w - Mx(sum, y, Unsafe.Add(ref w, -1), ka));
+            }
+            for (; p > 0; p--)
+            {
+                uint kp = (p & 3) switch { 0 => ka, 1 => kb, 2 => kc, _ => kd };
+                y = Unsafe.Add(ref v0, p) = unchecked(Unsafe.Add(ref v0, p) - Mx(sum, y, Unsafe.Add(ref v0, p - 1), kp));
+            }
+            y = v0 = unchecked(v0 - Mx(sum, y, Unsafe.Add(ref v0, n), ka));
             sum = unchecked(sum - Delta);
         }
     }
+
+    internal static void DecryptWords(uint[] v, uint[] k) => DecryptWords(v.AsSpan(), k.AsSpan());
+
+    private static uint Pick(uint i, uint k0, uint k1, uint k2, uint k3) => i switch { 0 => k0, 1 => k1, 2 => k2, _ => k3 };
 }

@@ -27,6 +27,15 @@ public sealed class BridgeMsg
     public BridgeBody? body;
     public IDictionary<string, string>? headers;
 
+    // What an "err" frame of a failed request carries besides its address (the request's reply address).
+    public string? failureType;
+    public int? failureCode;
+    public string? message;
+    public string? sourceAddress;
+
+    /// <summary>The failure an "err" frame reports, as type and message ("NO_HANDLERS: No handlers for address a").</summary>
+    public string Failure() => failureType is null ? message ?? body?.msg ?? "" : failureType + ": " + message;
+
     public static BridgeMsg Register(string address) => new() { type = "register", address = address };
 
     public static BridgeMsg Unregister(string address) => new() { type = "unregister", address = address };
@@ -153,6 +162,10 @@ public sealed class BridgeMsg
                     case "replyAddress": message.replyAddress = Text(member.Value); break;
                     case "body": message.body = Body(member.Value); break;
                     case "headers": message.headers = Headers(member.Value); break;
+                    case "failureType": message.failureType = Text(member.Value); break;
+                    case "failureCode": message.failureCode = member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var code) ? code : null; break;
+                    case "message": message.message = Text(member.Value); break;
+                    case "sourceAddress": message.sourceAddress = Text(member.Value); break;
                 }
             }
             return true;

@@ -93,15 +93,23 @@ public class RawTCP
 
     public bool closed => connect.state == ConnectState.Closed;
 
-    /// <summary>Queues a payload for the writer; dropped once the link is closing or closed.</summary>
-    public void SendAsync(byte[] bytes)
+    /// <summary>The largest payload a frame may carry, either way.</summary>
+    public int MaxFrameBytes => maxFrameBytes;
+
+    /// <summary>
+    /// Queues a payload for the writer; false, and nothing queued, once the link is closing or closed or when the
+    /// payload is over the frame cap (that frame alone is refused: the link and its queue go on).
+    /// </summary>
+    public bool SendAsync(byte[] bytes)
     {
+        if (bytes.Length > maxFrameBytes) return false;
         lock (inMsg)
         {
             var state = connect.state;
-            if (state is ConnectState.ToClose or ConnectState.Closed) return;
+            if (state is ConnectState.ToClose or ConnectState.Closed) return false;
             inMsg.Enqueue(new Message(null, bytes));
             if (inMsg.Count == 1) Monitor.Pulse(inMsg);
+            return true;
         }
     }
 
@@ -327,9 +335,6 @@ public class RawTCP
 
                 var payload = message.bytes;
                 if (payload is null || payload.Length == 0) continue;
-                if (payload.Length > maxFrameBytes)
-                    throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
-                        "frame of {0} bytes is over the limit of {1} bytes", payload.Length, maxFrameBytes));
                 int frame = payload.Length + 4;
                 if (frame > buffer.Length)
                 {
@@ -395,7 +400,8 @@ public class RawTCP
                 return;
             }
         }
-        // The peer closed the connection.
+        // The peer closed the connection. Unasked, that is a link failure like any other, so the owner reconnects.
+        if (connect.state == ConnectState.Connected) Output("socket: the peer closed the connection");
         CloseAsync();
     }
 

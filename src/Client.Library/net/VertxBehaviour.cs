@@ -12,10 +12,15 @@ public class VertxBehaviour : Behaviour
 {
     private const string PingAddress = "p";
     private const string ReplyFailure = "connection error or time out";
+    private const string RefusedFailure = "frame over the size limit";
 
     private RawTCP? tcp;
     private readonly Dictionary<string, List<OnMsgReceivedAction>> handlers = new();
     private readonly Dictionary<string, OnChatMsgReceivedAction> replyHandlers = new();
+    // Addresses the bridge holds a consumer for on this client's behalf: one "register" each, however many handlers.
+    private readonly HashSet<string> registered = new();
+    // Requests refused before they left (a frame over the cap), answered on the next frame.
+    private readonly Queue<(OnChatMsgReceivedAction Reply, string Error)> refused = new();
     private int retryCnt = 3;
     private int retry;
     private int totalRetry;
@@ -61,7 +66,8 @@ public class VertxBehaviour : Behaviour
     public void Register(string address, OnMsgReceivedAction? handler)
     {
         if (tcp is null) return;
-        Queue(BridgeMsg.Register(address));
+        // The bridge makes a consumer per "register" frame: a second one would deliver every message twice.
+        if (registered.Add(address)) Queue(BridgeMsg.Register(address));
         if (handler is null) return;
         if (!handlers.TryGetValue(address, out var list)) handlers[address] = list = [];
         if (!list.Contains(handler)) list.Add(handler);
@@ -70,7 +76,7 @@ public class VertxBehaviour : Behaviour
     public void Unregister(string address)
     {
         if (tcp is null) return;
-        Queue(BridgeMsg.Unregister(address));
+        if (registered.Remove(address)) Queue(BridgeMsg.Unregister(address));
         handlers.Remove(address);
     }
 
@@ -96,7 +102,8 @@ public class VertxBehaviour : Behaviour
         }
         var replyAddress = Guid.NewGuid().ToString("D");
         replyHandlers[replyAddress] = onReply;
-        Queue(BridgeMsg.Send(address, headers, body, replyAddress));
+        if (!Queue(BridgeMsg.Send(address, headers, body, replyAddress)) && replyHandlers.Remove(replyAddress))
+            refused.Enqueue((onReply, RefusedFailure));
     }
 
     public void StartHeart()
@@ -108,6 +115,8 @@ public class VertxBehaviour : Behaviour
 
     protected override void Update()
     {
+        while (refused.TryDequeue(out var failed)) Call(() => failed.Reply(failed.Error, null));
+
         // After a reconnect the new link's queue is read from the next frame on, so that links failing at once
         // cannot keep one frame busy.
         bool retried = false;
@@ -137,7 +146,8 @@ public class VertxBehaviour : Behaviour
     {
         destroyed = true;
         if (tcp is null) return;
-        foreach (var address in handlers.Keys) Queue(BridgeMsg.Unregister(address));
+        foreach (var address in registered) Queue(BridgeMsg.Unregister(address));
+        registered.Clear();
         handlers.Clear();
         tcp.CloseAsync();
     }
@@ -172,7 +182,10 @@ public class VertxBehaviour : Behaviour
                 if (replyHandlers.Remove(msg.address, out var reply)) Call(() => reply(null, text));
                 return;
             case "err":
-                Log.Error(msg.address + "," + (msg.body?.ToString() ?? "null"));
+                Log.Error(msg.address + "," + (msg.body?.ToString() ?? (msg.failureType ?? msg.message ?? "null")));
+                // A request that failed on the bus (nobody serves the address, the recipient failed) ends here.
+                if (msg.address is not null && replyHandlers.Remove(msg.address, out var failed))
+                    Call(() => failed(msg.Failure(), null));
                 return;
         }
     }
@@ -211,7 +224,7 @@ public class VertxBehaviour : Behaviour
             lastPing = Now();
             SendPing();
         }
-        foreach (var address in handlers.Keys) Queue(BridgeMsg.Register(address));
+        foreach (var address in registered) Queue(BridgeMsg.Register(address));
         // Taken out first, so that a request made from a handler is kept for the new link.
         var pending = replyHandlers.Values.ToArray();
         replyHandlers.Clear();
@@ -229,7 +242,22 @@ public class VertxBehaviour : Behaviour
         return new RawTCP(host, port, bufSize, timeoutMilliSec, idleMilliSec, LinkOptions);
     }
 
-    private void Queue(BridgeMsg message) => tcp?.SendAsync(message.ToUtf8());
+    /// <summary>
+    /// Queues a message on the link; false (logged) when it is over the frame cap, which refuses it alone: the
+    /// link and what is queued go on. A link that is closing drops it, as a reconnect follows.
+    /// </summary>
+    private bool Queue(BridgeMsg message)
+    {
+        if (tcp is null) return true;
+        var bytes = message.ToUtf8();
+        if (bytes.Length > tcp.MaxFrameBytes)
+        {
+            Log.Error($"event bus: a \"{message.type}\" to {message.address} of {bytes.Length} bytes is over the frame limit of {tcp.MaxFrameBytes} bytes; not sent");
+            return false;
+        }
+        tcp.SendAsync(bytes);
+        return true;
+    }
 
     private static void Call(Action callback)
     {

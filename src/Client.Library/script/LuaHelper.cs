@@ -17,6 +17,10 @@ public sealed class LuaHelper : SingletonBehaviour<LuaHelper>
     /// <summary>Above this the VM is collected at the next tick, whatever the tick count.</summary>
     public const int GCMemoryKB = 16000;
 
+    /// <summary>The game VM's memory cap in bytes, read when the VM is made; far above the sample game's
+    /// few tens of MB, so only a runaway script meets it ("not enough memory" in that script).</summary>
+    public static long MemoryLimitBytes { get; set; } = 512L * 1024 * 1024;
+
     private static float lastGCTime;
     // A manager whose object can go without its destroy step (a world reset) leaves its VM here.
     private static LuaHelper? previous;
@@ -44,7 +48,7 @@ public sealed class LuaHelper : SingletonBehaviour<LuaHelper>
     protected override void AfterAwake()
     {
         if (previous != null && !Alive(previous)) previous.vm.Dispose();
-        vm = new ScriptVM(new ScriptVMOptions { ResolveScriptPath = ScriptFileAccess.Resolve });
+        vm = new ScriptVM(new ScriptVMOptions { ResolveScriptPath = ScriptFileAccess.Resolve, MemoryLimitBytes = MemoryLimitBytes });
         previous = this;
         GCCount = 30;
         lastGCTime = 0;

@@ -9,7 +9,6 @@ namespace Client.Library;
 /// move, a shake, a fade, a pop and the move-up with its completion action. Each builds tweens of the engine's
 /// tweening platform and returns at once; the motion runs in the frame loop. Main thread only.
 /// </summary>
-[LuaType]
 public static partial class StageHelper
 {
     /// <summary>The completion action of the latest move-up; the first move to complete after it takes and clears it.</summary>
@@ -115,11 +114,11 @@ public static partial class StageHelper
                 .SetEase(Ease.InSine)
                 .OnComplete(() =>
                 {
-                    if (go.activeSelf) go.SetActive(false);
+                    SetSelfActive(go, false);
                     if (last) onFinished?.Invoke();
                     else onOneFinished?.Invoke();
                 });
-            if (!go.activeSelf) go.SetActive(true);
+            SetSelfActive(go, true);
         }
     }
 
@@ -142,10 +141,10 @@ public static partial class StageHelper
         var go = target.gameObject;
         target.TweenPath([from, endPosition.ToVector3()], duration, PathType.Linear, 10, AxisConstraint.X | AxisConstraint.Y)
             .SetEase(Ease.InCubic)
-            .OnStart(() => { if (!go.activeSelf) go.SetActive(true); })
+            .OnStart(() => SetSelfActive(go, true))
             .OnComplete(() =>
             {
-                if (go.activeSelf) go.SetActive(false);
+                SetSelfActive(go, false);
                 onFinished?.Invoke();
             });
     }

@@ -41,10 +41,13 @@ public sealed class Texture2D : EngineObject
 
     internal byte[] RgbaArray => _rgba;
 
-    /// <summary>Decodes PNG (or JPEG, BMP, ...) bytes; a texture named <paramref name="name"/>, or null when the bytes are no image.</summary>
-    public static Texture2D? FromImageBytes(byte[] data, string name = "")
+    /// <summary>Decodes PNG, JPEG, BMP, GIF or TGA bytes; a texture named <paramref name="name"/>, or null when the bytes are no image.</summary>
+    public static Texture2D? FromImageBytes(byte[] data, string name = "") => FromImageBytes(data, name, out _);
+
+    /// <summary>As <see cref="FromImageBytes(byte[], string)"/>, saying why the bytes are refused.</summary>
+    public static Texture2D? FromImageBytes(byte[] data, string name, out string? error)
     {
-        var decoded = ImageDecoder.Decode(data);
+        var decoded = ImageDecoder.Decode(data, out error);
         if (decoded == null) return null;
         return new Texture2D(decoded.Width, decoded.Height, decoded.Rgba) { name = name };
     }

@@ -47,8 +47,45 @@ public static class MathUtil
         return d;
     }
 
+    /// <summary>A critically damped spring step towards <paramref name="target"/> over <paramref name="dt"/>, without a speed limit; updates <paramref name="velocity"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float result = target + (change + temp) * exp;
+        if (target - current > 0 == result > target)
+        {
+            result = target;
+            velocity = dt > 0 ? (result - target) / dt : 0;
+        }
+        return result;
+    }
+
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
     public static bool Approximately(float a, float b) => MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f);
+
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> into <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        if (from == Vector3.Zero || to == Vector3.Zero) return Quaternion.Identity;
+        var a = Vector3.Normalize(from);
+        var b = Vector3.Normalize(to);
+        float d = Vector3.Dot(a, b);
+        if (d < -0.999999f)
+        {
+            // Opposite: any axis at right angles will do.
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c, 1 + d));
+    }
 }

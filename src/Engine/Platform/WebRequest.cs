@@ -106,7 +106,7 @@ public sealed class WebRequest : TaskWait, IDisposable
             if (refusal != null) r.Finish(refusal);
             else r.Run(() => r.ReadFileAsync(file!));
         }
-        else r.Run(() => r.SendAsync(HttpMethod.Get, null, headers));
+        else _ = r.Start(r.SendAsync(HttpMethod.Get, null, headers));
         return r;
     }
 
@@ -115,7 +115,7 @@ public sealed class WebRequest : TaskWait, IDisposable
     {
         var r = new WebRequest(url, "POST", options);
         if (TryLocalFile(url, out _, out _)) r.Finish("POST is not possible to a file");
-        else r.Run(() => r.SendAsync(HttpMethod.Post, body ?? [], headers));
+        else _ = r.Start(r.SendAsync(HttpMethod.Post, body ?? [], headers));
         return r;
     }
 
@@ -160,15 +160,22 @@ public sealed class WebRequest : TaskWait, IDisposable
         }
     }
 
-    private void Run(Func<Task> work) => _ = Task.Run(async () =>
+    // File reads start on the pool: their first steps are blocking calls.
+    private void Run(Func<Task> work) => _ = Task.Run(() => Start(work()));
+
+    /// <summary>
+    /// Follows started work to its end. HTTP work is started on the caller's thread: it runs only up to its first
+    /// wait there (the request goes out on a kept-alive connection at once), which spares a thread hop a request.
+    /// </summary>
+    private async Task Start(Task work)
     {
         string? failure = null;
-        try { await work().ConfigureAwait(false); }
+        try { await work.ConfigureAwait(false); }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested) { failure = "Request aborted"; }
         catch (Exception e) { failure = Describe(e); }
         if (failure != null && _file != null) DeletePartial();
         Finish(failure);
-    });
+    }
 
     private void Finish(string? failure)
     {
@@ -199,6 +206,11 @@ public sealed class WebRequest : TaskWait, IDisposable
             if (!inflate) Interlocked.Exchange(ref _expected, length);
         }
         await using var raw = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+        if (!inflate && _file == null && response.Content.Headers.ContentLength is { } exact)
+        {
+            await ReadExactAsync(raw, exact).ConfigureAwait(false);
+            return;
+        }
         await using var stream = inflate ? Inflating(raw, encoding) : raw;
         await ReadBodyAsync(stream).ConfigureAwait(false);
     }
@@ -221,6 +233,21 @@ public sealed class WebRequest : TaskWait, IDisposable
         Interlocked.Exchange(ref _expected, stream.Length);
         await ReadBodyAsync(stream).ConfigureAwait(false);
         Interlocked.Exchange(ref _code, 200);
+    }
+
+    /// <summary>Reads a body of a declared length (already checked against the cap) straight into its array.</summary>
+    private async Task ReadExactAsync(Stream stream, long length)
+    {
+        var body = new byte[length];
+        int got = 0;
+        while (got < body.Length)
+        {
+            int n = await stream.ReadAsync(body.AsMemory(got), _cancel.Token).ConfigureAwait(false);
+            if (n == 0) throw new IOException($"The reply ended after {got} of its {length} bytes");
+            got += n;
+            Interlocked.Add(ref _received, n);
+        }
+        _bytes = body;
     }
 
     /// <summary>Reads the body into memory or into the file, chunk by chunk, failing once it passes the cap.</summary>

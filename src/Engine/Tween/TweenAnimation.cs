@@ -34,7 +34,7 @@ public sealed class TweenAnimation : Behaviour
     public bool hasOnComplete;
 
     /// <summary>Raised at each completion when <see cref="hasOnComplete"/> is set; listeners are added by code.</summary>
-    public readonly TweenEvent onComplete = new();
+    public readonly UIEvent onComplete = new();
 
     private Tween? _tween;
     private Action? _completed;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Tweens of transforms, rect transforms, canvas groups and graphics, targeting the component they change (so
+/// Tweens of transforms, rect transforms, canvas groups, graphics and sliders, targeting the component they change (so
 /// <see cref="Tweens.Kill"/> and <see cref="Tweens.IsTweening"/> find them by it). Each plays by itself.
 /// </summary>
 public static class TweenShortcuts
@@ -19,6 +19,14 @@ public static class TweenShortcuts
 
     /// <summary>World position.</summary>
     public static Tweener TweenMove(this Transform t, Vector3 endValue, float duration) => Make(TweenKind.Position, t, V(endValue), duration);
+
+    /// <summary>World x only; y and z stay as they are.</summary>
+    public static Tweener TweenMoveX(this Transform t, float endValue, float duration)
+    {
+        var tw = Make(TweenKind.Position, t, new Vector4(endValue, 0, 0, 0), duration);
+        tw._axes = AxisConstraint.X;
+        return tw;
+    }
 
     public static Tweener TweenLocalMove(this Transform t, Vector3 endValue, float duration) => Make(TweenKind.LocalPosition, t, V(endValue), duration);
 
@@ -77,9 +85,9 @@ public static class TweenShortcuts
     {
         ArgumentNullException.ThrowIfNull(points);
         var tw = Make(kind, t, default, duration);
-        for (int i = 0; i < points.Count; i++) tw._points.Add(points[i]);
-        tw._pathType = pathType;
-        tw._resolution = Math.Max(1, resolution);
+        for (int i = 0; i < points.Count; i++) tw.Data.Points.Add(points[i]);
+        tw.Data.PathType = pathType;
+        tw.Data.Resolution = Math.Max(1, resolution);
         tw._axes = axes;
         return tw;
     }
@@ -97,11 +105,11 @@ public static class TweenShortcuts
     private static Tweener Shake(TweenKind kind, Transform t, float duration, Vector3 strength, int vibrato, float randomness, bool snapping, bool fadeOut)
     {
         var tw = Make(kind, t, default, duration);
-        tw._strength = strength;
-        tw._vibrato = Math.Max(1, vibrato);
-        tw._randomness = Math.Clamp(randomness, 0, 180);
+        tw.Data.Strength = strength;
+        tw.Data.Vibrato = Math.Max(1, vibrato);
+        tw.Data.Randomness = Math.Clamp(randomness, 0, 180);
         tw._snapping = snapping;
-        tw._fadeOut = fadeOut;
+        tw.Data.FadeOut = fadeOut;
         tw._ease = Ease.Linear;
         return tw;
     }
@@ -117,9 +125,9 @@ public static class TweenShortcuts
     private static Tweener Punch(TweenKind kind, Transform t, Vector3 punch, float duration, int vibrato, float elasticity)
     {
         var tw = Make(kind, t, default, duration);
-        tw._strength = punch;
-        tw._vibrato = Math.Max(1, vibrato);
-        tw._elasticity = Math.Clamp(elasticity, 0, 1);
+        tw.Data.Strength = punch;
+        tw.Data.Vibrato = Math.Max(1, vibrato);
+        tw.Data.Elasticity = Math.Clamp(elasticity, 0, 1);
         tw._ease = Ease.Linear;
         return tw;
     }
@@ -131,6 +139,9 @@ public static class TweenShortcuts
 
     public static Tweener TweenColor(this Graphic g, Color endValue, float duration) =>
         Make(TweenKind.GraphicColor, g, new Vector4(endValue.r, endValue.g, endValue.b, endValue.a), duration);
+
+    /// <summary>The slider's value (raising its change event as a drag would).</summary>
+    public static Tweener TweenValue(this Slider s, float endValue, float duration) => Make(TweenKind.SliderValue, s, new Vector4(endValue, 0, 0, 0), duration);
 
     /// <summary>Kills the root tweens whose target is this component, completing them first when asked.</summary>
     public static int KillTweens(this Component c, bool complete = false) => Tweens.Kill(c, complete);

@@ -7,7 +7,7 @@ internal enum TweenKind
 {
     Float, Int, Vector2, Vector3, Color,
     Position, LocalPosition, AnchoredPosition, SizeDelta, LocalScale, Rotation, LocalRotation,
-    CanvasGroupAlpha, GraphicAlpha, GraphicColor,
+    CanvasGroupAlpha, GraphicAlpha, GraphicColor, SliderValue,
     Path, LocalPath, ShakePosition, ShakeAnchorPos, PunchPosition, PunchScale, PunchAnchorPos,
 }
 
@@ -18,28 +18,17 @@ internal enum TweenKind
 /// </summary>
 public sealed class Tweener : Tween
 {
-    internal TweenKind _kind;
-    internal Delegate? _getter, _setter;
-    internal Vector4 _start, _end, _change;
+    internal Delegate? _getter;
+    internal Vector4 _end;
     internal Vector4? _fromValue;
     internal bool _from;
     internal bool _relative;
     internal bool _speedBased;
-    internal bool _snapping;
-    internal AxisConstraint _axes;
     internal RotateMode _rotateMode;
 
-    // Paths, shakes and punches: the given points or parameters, then the samples walked at run time.
-    internal readonly List<Vector3> _points = [];
-    internal readonly List<Vector3> _samples = [];
-    internal readonly List<float> _lengths = [];
-    internal PathType _pathType;
-    internal int _resolution = 10;
-    internal Vector3 _strength;
-    internal int _vibrato;
-    internal float _randomness;
-    internal float _elasticity;
-    internal bool _fadeOut;
+    // Paths, shakes and punches keep their points apart, so value tweens stay small; a pooled tweener keeps its set.
+    private PathData? _data;
+    internal PathData Data => _data ??= new PathData();
 
     internal Tweener() { }
 
@@ -113,6 +102,27 @@ public sealed class Tweener : Tween
         return d;
     }
 
+    /// <summary>
+    /// One forward step inside a single-loop value or transform tween that has started and does not reach its end:
+    /// the common case of the tween step, without the loop and end bookkeeping. False sends it the general way.
+    /// </summary>
+    internal bool TryStepWithin(float dt)
+    {
+        if (!_startupDone || !_started || _backwards || _loops != 1 || _kind >= TweenKind.Path) return false;
+        double to = _position + dt;
+        if (to >= _duration - 1e-5 || to < 0) return false;
+        _position = to;
+        try { Write(_start + _change * Evaluate((float)(to / _duration))); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            EndQuietly();
+            return true;
+        }
+        Tweens.Call(_onUpdate);
+        return true;
+    }
+
     internal override void Apply(int loop, float t, bool callbacks)
     {
         float e = Evaluate(t);
@@ -145,6 +155,7 @@ public sealed class Tweener : Tween
             case TweenKind.CanvasGroupAlpha: return new Vector4(((CanvasGroup)_target!).alpha, 0, 0, 0);
             case TweenKind.GraphicAlpha: return new Vector4(((Graphic)_target!).color.a, 0, 0, 0);
             case TweenKind.GraphicColor: { var c = ((Graphic)_target!).color; return new Vector4(c.r, c.g, c.b, c.a); }
+            case TweenKind.SliderValue: return new Vector4(((Slider)_target!).value, 0, 0, 0);
             default: return default;
         }
     }
@@ -178,6 +189,7 @@ public sealed class Tweener : Tween
             case TweenKind.CanvasGroupAlpha: ((CanvasGroup)_target!).alpha = v.X; break;
             case TweenKind.GraphicAlpha: { var g = (Graphic)_target!; var c = g.color; c.a = v.X; g.color = c; break; }
             case TweenKind.GraphicColor: ((Graphic)_target!).color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.SliderValue: ((Slider)_target!).value = v.X; break;
         }
     }
 
@@ -198,26 +210,27 @@ public sealed class Tweener : Tween
 
     private bool StartPath()
     {
+        var d = Data;
         var tr = (Transform)_target!;
         var here = _kind == TweenKind.Path ? tr.position : tr.localPosition;
-        _samples.Clear();
-        _lengths.Clear();
-        int n = _points.Count + 1;
-        Vector3 P(int i) => i <= 0 ? here : _points[Math.Min(i, n - 1) - 1];
-        _samples.Add(here);
+        d.Samples.Clear();
+        d.Lengths.Clear();
+        int n = d.Points.Count + 1;
+        Vector3 P(int i) => i <= 0 ? here : d.Points[Math.Min(i, n - 1) - 1];
+        d.Samples.Add(here);
         for (int i = 0; i < n - 1; i++)
         {
-            if (_pathType == PathType.Linear) { _samples.Add(P(i + 1)); continue; }
-            int steps = Math.Max(1, _resolution);
+            if (d.PathType == PathType.Linear) { d.Samples.Add(P(i + 1)); continue; }
+            int steps = Math.Max(1, d.Resolution);
             for (int k = 1; k <= steps; k++)
-                _samples.Add(CatmullRom(P(i - 1), P(i), P(i + 1), P(i + 2), (float)k / steps));
+                d.Samples.Add(CatmullRom(P(i - 1), P(i), P(i + 1), P(i + 2), (float)k / steps));
         }
         float total = 0;
-        _lengths.Add(0);
-        for (int i = 1; i < _samples.Count; i++)
+        d.Lengths.Add(0);
+        for (int i = 1; i < d.Samples.Count; i++)
         {
-            total += Vector3.Distance(Flat(_samples[i - 1]), Flat(_samples[i]));
-            _lengths.Add(total);
+            total += Vector3.Distance(Flat(d.Samples[i - 1]), Flat(d.Samples[i]));
+            d.Lengths.Add(total);
         }
         if (_speedBased) _duration = SpeedDuration(total);
         return true;
@@ -235,30 +248,32 @@ public sealed class Tweener : Tween
 
     private Vector3 PathPoint(float e)
     {
-        int n = _samples.Count;
+        var d = Data;
+        int n = d.Samples.Count;
         if (n == 0) return default;
-        float total = _lengths[n - 1];
-        if (total <= 0 || e <= 0) return e >= 1 ? _samples[n - 1] : _samples[0];
-        if (e >= 1) return _samples[n - 1];
-        float d = e * total;
+        float total = d.Lengths[n - 1];
+        if (total <= 0 || e <= 0) return e >= 1 ? d.Samples[n - 1] : d.Samples[0];
+        if (e >= 1) return d.Samples[n - 1];
+        float along = e * total;
         int lo = 0, hi = n - 1;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
-            if (_lengths[mid] <= d) lo = mid; else hi = mid;
+            if (d.Lengths[mid] <= along) lo = mid; else hi = mid;
         }
-        float seg = _lengths[hi] - _lengths[lo];
-        float u = seg > 0 ? (d - _lengths[lo]) / seg : 1;
-        return Vector3.Lerp(_samples[lo], _samples[hi], u);
+        float seg = d.Lengths[hi] - d.Lengths[lo];
+        float u = seg > 0 ? (along - d.Lengths[lo]) / seg : 1;
+        return Vector3.Lerp(d.Samples[lo], d.Samples[hi], u);
     }
 
     /// <summary>Total length of the path once it has started (0 before).</summary>
-    public float PathLength() => _lengths.Count > 0 ? _lengths[^1] : 0;
+    public float PathLength() => _data is { Lengths.Count: > 0 } d ? d.Lengths[^1] : 0;
 
     // ---- shakes and punches: offsets from the start, each taking an equal share of the time ----
 
     private bool StartShake()
     {
+        var d = Data;
         var tr = (Transform)_target!;
         Vector3 start = _kind switch
         {
@@ -267,58 +282,79 @@ public sealed class Tweener : Tween
             _ => new Vector3(((RectTransform)tr).anchoredPosition, 0),
         };
         bool shake = _kind is TweenKind.ShakePosition or TweenKind.ShakeAnchorPos;
-        int count = Math.Max(2, (int)(_vibrato * _duration));
-        _samples.Clear();
-        _samples.Add(start);
+        int count = Math.Max(2, (int)(d.Vibrato * _duration));
+        d.Samples.Clear();
+        d.Samples.Add(start);
         for (int i = 0; i < count; i++)
         {
             // Strength fades linearly to nothing at the last step when fading out (always for punches).
-            float decay = shake && !_fadeOut ? 1 : (float)(count - i) / count;
+            float decay = shake && !d.FadeOut ? 1 : (float)(count - i) / count;
             Vector3 offset;
             if (shake)
             {
-                offset = _strength * decay * ((i & 1) == 0 ? 1 : -1);
-                if (_randomness > 0)
+                offset = d.Strength * decay * ((i & 1) == 0 ? 1 : -1);
+                if (d.Randomness > 0)
                 {
-                    float a = RandomSource.Range(-_randomness, _randomness) * MathUtil.Deg2Rad;
+                    float a = RandomSource.Range(-d.Randomness, d.Randomness) * MathUtil.Deg2Rad;
                     float c = MathF.Cos(a), s = MathF.Sin(a);
                     offset = new Vector3(offset.X * c - offset.Y * s, offset.X * s + offset.Y * c, offset.Z);
                 }
             }
-            else offset = _strength * decay * ((i & 1) == 0 ? 1 : -_elasticity);
-            _samples.Add(start + offset);
+            else offset = d.Strength * decay * ((i & 1) == 0 ? 1 : -d.Elasticity);
+            d.Samples.Add(start + offset);
         }
-        _samples.Add(start);
+        d.Samples.Add(start);
         return true;
     }
 
     private Vector3 ShakePoint(float e)
     {
-        int segments = _samples.Count - 1;
-        if (segments <= 0) return _samples.Count > 0 ? _samples[0] : default;
-        if (e >= 1) return _samples[segments];
-        if (e <= 0) return _samples[0];
+        var d = Data;
+        int segments = d.Samples.Count - 1;
+        if (segments <= 0) return d.Samples.Count > 0 ? d.Samples[0] : default;
+        if (e >= 1) return d.Samples[segments];
+        if (e <= 0) return d.Samples[0];
         float u = e * segments;
         int i = (int)u;
-        return Vector3.Lerp(_samples[i], _samples[i + 1], u - i);
+        return Vector3.Lerp(d.Samples[i], d.Samples[i + 1], u - i);
     }
 
     internal override void Reset()
     {
         base.Reset();
-        _getter = _setter = null;
-        _start = _end = _change = default;
+        _getter = null;
+        _end = default;
         _fromValue = null;
-        _from = _relative = _speedBased = _snapping = _fadeOut = false;
+        _from = _relative = _speedBased = false;
         _axes = AxisConstraint.None;
         _rotateMode = RotateMode.Fast;
-        _points.Clear();
-        _samples.Clear();
-        _lengths.Clear();
-        _pathType = PathType.Linear;
-        _resolution = 10;
-        _strength = default;
-        _vibrato = 0;
-        _randomness = _elasticity = 0;
+        _data?.Clear();
+    }
+}
+
+/// <summary>The points and settings of a path, shake or punch, and the samples it walks.</summary>
+internal sealed class PathData
+{
+    public readonly List<Vector3> Points = [];
+    public readonly List<Vector3> Samples = [];
+    public readonly List<float> Lengths = [];
+    public PathType PathType;
+    public int Resolution = 10;
+    public Vector3 Strength;
+    public int Vibrato;
+    public float Randomness, Elasticity;
+    public bool FadeOut;
+
+    public void Clear()
+    {
+        Points.Clear();
+        Samples.Clear();
+        Lengths.Clear();
+        PathType = PathType.Linear;
+        Resolution = 10;
+        Strength = default;
+        Vibrato = 0;
+        Randomness = Elasticity = 0;
+        FadeOut = false;
     }
 }

@@ -197,6 +197,7 @@ public static class Tweens
             dt = t._delayElapsed - t._delay;
             t._delayDone = true;
         }
+        if (t is Tweener tw && tw.TryStepWithin(dt)) return;
         if (!t.ApplyPosition(t._position + (t._backwards ? -dt : dt), true)) return;
         if (t._backwards && t._position <= 0) t._playing = false;
         else if (t._complete)
@@ -232,9 +233,15 @@ public static class Tweens
     }
 
     /// <summary>Runs a callback; a throw is logged and goes no further.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static void Call(Action? action)
     {
-        if (action == null) return;
+        // Most tweens have no callbacks: the check stays inline, the guarded call does not.
+        if (action != null) Invoke(action);
+    }
+
+    private static void Invoke(Action action)
+    {
         try { action(); }
         catch (Exception e) { Log.Exception(e); }
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Client.Tests.Res;
 using ContentBuilder;
@@ -11,71 +10,34 @@ namespace Client.Tests.App;
 /// data key and says so in its log without a secret, and the back key asks for the quit box
 /// instead of closing the window. Keys reach the window through the X test extension (xdotool).
 /// </summary>
-public sealed class PlayerSessionWindowTests : IAsyncLifetime
+public sealed class PlayerSessionWindowTests() : WindowPlayerTest("w1nd0wPp", "s4ltWin")
 {
-    private const string PassPhrase = "w1nd0wPp";
-    private const string Salt = "s4ltWin";
-    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(120);
-
-    private readonly ContentFixture _content = new();
-    private readonly TempFolder _folders = new();
-    private StandInServer _server = null!;
-    private Process? _player;
-    private readonly List<string> _lines = [];
-    private bool _ended;
-
-    public Task InitializeAsync()
-    {
-        _server = StandInServer.Start(new StandInServerOptions { PassPhrase = PassPhrase, CertificateSalt = Salt, DataKey = ContentFixture.DataKey });
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_player is { } p)
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            p.Dispose();
-        }
-        await _server.DisposeAsync();
-        _content.Dispose();
-        _folders.Dispose();
-    }
-
-    private static bool HasTool(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
-
     [Fact]
     public void PlayerOpensASessionGetsTheKeyAndTheBackKeyAsksInsteadOfClosing()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !HasTool("xdotool"))
-        {
-            Console.WriteLine("skipped: needs a DISPLAY and xdotool (./test.sh provides both)");
-            return;
-        }
-        _content.Add("Sources/Product/Config/config.json", $$"""{ "server": "{{_server.Url}}" }""");
-        _content.Add("Sources/Product/Lua/launcher.lua", "function DoInit() print('launcher ready') end");
-        _content.Add("Sources/Product/Pb/hello.proto", "syntax = \"proto3\";\nmessage Hello { string name = 1; }\n");
-        var (exit, _, error) = _content.Run(new BuildSettings { ConfigValues = new() { ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt } });
+        if (!CanDrive()) return;
+        Content.Add("Sources/Product/Config/config.json", $$"""{ "server": "{{Server.Url}}" }""");
+        Content.Add("Sources/Product/Lua/launcher.lua", "function DoInit() print('launcher ready') end");
+        Content.Add("Sources/Product/Pb/hello.proto", "syntax = \"proto3\";\nmessage Hello { string name = 1; }\n");
+        var (exit, _, error) = Content.Run(new BuildSettings { ConfigValues = new() { ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt } });
         Assert.True(exit == 0, error);
 
-        var data = Path.Combine(_folders.Path, "data");
-        StartPlayer("--streaming", _content.OutDir, "--data", data, "--temp", Path.Combine(_folders.Path, "tmp"));
-        WaitForLine(l => l.Contains("Launcher: session open", StringComparison.Ordinal), "the session");
-        WaitForLine(l => l.Contains("Launcher: data key received", StringComparison.Ordinal), "the data key");
-        WaitForLine(l => l.Contains("launcher ready", StringComparison.Ordinal), "the launcher script");
+        var data = Path.Combine(Folders.Path, "data");
+        Player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
+        Player.WaitForLine(l => l.Contains("Launcher: session open", StringComparison.Ordinal), "the session");
+        Player.WaitForLine(l => l.Contains("Launcher: data key received", StringComparison.Ordinal), "the data key");
+        Player.WaitForLine(l => l.Contains("launcher ready", StringComparison.Ordinal), "the launcher script");
 
-        var window = Xdo("search", "--sync", "--pid", _player!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-        Xdo("mousemove", "--window", window, "40", "40");
+        var window = PlayerProcess.Xdo("search", "--sync", "--pid", Player!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        PlayerProcess.Xdo("mousemove", "--window", window, "40", "40");
         // Each release asks for the quit box; a second answer shows the first did not close the window.
         PressBackUntilAnswered(1);
         PressBackUntilAnswered(2);
-        Assert.False(_player.HasExited);
+        Assert.False(Player.HasExited);
 
-        Assert.Equal(1, Count("Launcher: session open"));
-        var handshake = Assert.Single(_server.Handshakes);
-        var keyFetch = Assert.Single(_server.Requests, r => r.Command == "getRSAKey");
+        Assert.Equal(1, Player.Count("Launcher: session open"));
+        var handshake = Assert.Single(Server.Handshakes);
+        var keyFetch = Assert.Single(Server.Requests, r => r.Command == "getRSAKey");
         Assert.Equal(handshake.SessionId, keyFetch.SessionId);
         var deviceId = handshake.DeviceId;
         Assert.Contains(deviceId, File.ReadAllText(Path.Combine(data, "prefs.json")));
@@ -85,54 +47,9 @@ public sealed class PlayerSessionWindowTests : IAsyncLifetime
             .. new[] { handshake.SessionKey, handshake.Nonce, ContentFixture.DataKey }.SelectMany(k =>
                 new[] { Convert.ToHexString(k), Convert.ToHexStringLower(k), Convert.ToBase64String(k), Encoding.Latin1.GetString(k) }),
         ];
-        lock (_lines)
-            foreach (var line in _lines)
-                foreach (var secret in secrets)
-                    Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
-    }
-
-    private void StartPlayer(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(RepoPaths.Program("src/Client.App", "Client.App"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        _player = new Process { StartInfo = info };
-        var open = 2;
-        void OnLine(object _, DataReceivedEventArgs e)
-        {
-            lock (_lines)
-            {
-                if (e.Data != null) _lines.Add(e.Data);
-                else if (--open == 0) _ended = true;
-                Monitor.PulseAll(_lines);
-            }
-        }
-        _player.OutputDataReceived += OnLine;
-        _player.ErrorDataReceived += OnLine;
-        _player.Start();
-        _player.BeginOutputReadLine();
-        _player.BeginErrorReadLine();
-    }
-
-    private int Count(string part)
-    {
-        lock (_lines) return _lines.Count(l => l.Contains(part, StringComparison.Ordinal));
-    }
-
-    /// <summary>Waits for a line that satisfies the test; fails when the player ended first.</summary>
-    private void WaitForLine(Func<string, bool> test, string what)
-    {
-        var deadline = DateTime.UtcNow + Guard;
-        lock (_lines)
-        {
-            while (!_lines.Any(test))
-            {
-                Assert.False(_ended, $"the player ended before {what}:\n{string.Join("\n", _lines)}");
-                var left = deadline - DateTime.UtcNow;
-                Assert.True(left > TimeSpan.Zero, $"gave up waiting for {what}:\n{string.Join("\n", _lines)}");
-                Monitor.Wait(_lines, left);
-            }
-        }
+        foreach (var line in Player.Lines)
+            foreach (var secret in secrets)
+                Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -141,28 +58,14 @@ public sealed class PlayerSessionWindowTests : IAsyncLifetime
     /// </summary>
     private void PressBackUntilAnswered(int answers)
     {
-        var deadline = DateTime.UtcNow + Guard;
-        while (Count("back key") < answers)
+        var deadline = DateTime.UtcNow + PlayerProcess.Guard;
+        var player = Player!;
+        while (player.Count("back key") < answers)
         {
             Assert.True(DateTime.UtcNow < deadline, "gave up pressing the back key");
-            Xdo("keydown", "Escape", "sleep", "0.1", "keyup", "Escape");
-            lock (_lines)
-            {
-                Assert.False(_ended, "the player ended after the back key:\n" + string.Join("\n", _lines));
-                if (Count("back key") < answers) Monitor.Wait(_lines, TimeSpan.FromSeconds(1));
-            }
+            PlayerProcess.Xdo("keydown", "Escape", "sleep", "0.1", "keyup", "Escape");
+            Assert.False(player.Ended, "the player ended after the back key:\n" + string.Join("\n", player.Lines));
+            if (player.Count("back key") < answers) player.WaitForOutput(TimeSpan.FromSeconds(1));
         }
-    }
-
-    private static string Xdo(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit((int)Guard.TotalMilliseconds)) { p.Kill(); Assert.Fail("xdotool " + string.Join(" ", args) + " did not end"); }
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(" ", args)}: {error}");
-        return output.Result;
     }
 }

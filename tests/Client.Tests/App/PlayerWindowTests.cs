@@ -37,19 +37,10 @@ public sealed class PlayerWindowTests : IDisposable
         // Regions of the start screen as fractions of the frame, from the bottom left.
         var background = image.GetPixel32(w / 20, h / 20);
         Assert.Equal(new Color32(0x14, 0x21, 0x3D, 0xFF), background);
-        int orange = Count(image, 0.1, 0.9, 0.56, 0.66, c => c.r > 200 && c.g is > 120 and < 200 && c.b < 80);
+        int orange = WindowPlayerTest.Count(image, 0.1, 0.9, 0.56, 0.66, c => c.r > 200 && c.g is > 120 and < 200 && c.b < 80);
         Assert.True(orange > 200, $"title pixels: {orange}");
         // The Chinese line sits left of the centre; its glyphs are white on the background.
-        int chinese = Count(image, 0.3, 0.5, 0.215, 0.26, c => c.r > 200 && c.g > 200 && c.b > 200);
+        int chinese = WindowPlayerTest.Count(image, 0.3, 0.5, 0.215, 0.26, c => c.r > 200 && c.g > 200 && c.b > 200);
         Assert.True(chinese > 100, $"Chinese text pixels: {chinese}");
-    }
-
-    private static int Count(Texture2D image, double x0, double x1, double y0, double y1, Func<Color32, bool> match)
-    {
-        int n = 0;
-        for (int y = (int)(y0 * image.height); y < (int)(y1 * image.height); y++)
-            for (int x = (int)(x0 * image.width); x < (int)(x1 * image.width); x++)
-                if (match(image.GetPixel32(x, y))) n++;
-        return n;
     }
 }

@@ -171,3 +171,14 @@ public static class SharedCallbacks
     [LuaCallable] public static void Server(Client.Library.OnServerResponse d) => d([0, 255]);
     [LuaCallable] public static void Http(Client.Library.OnHttpResponse d) => d(Client.Library.LuaHttpParam.CreateHttpParam([1, 2, 3]));
 }
+
+// Lists, maps and engine values as scripts pass and read them.
+[LuaType]
+public static class Collections
+{
+    [LuaCallable] public static void Fill(List<string> into, int n) { for (int i = 0; i < n; i++) into.Add("n" + i); }
+    [LuaCallable] public static int Sum(IEnumerable<int> values) => values.Sum();
+    [LuaCallable] public static void Halve(float[] values) { for (int i = 0; i < values.Length; i++) values[i] /= 2; }
+    [LuaCallable] public static Dictionary<string, int> Map() => new() { ["a"] = 1, ["b"] = 2 };
+    [LuaCallable] public static List<System.Numerics.Vector2> Points() => [new(1, 2), new(3, 4)];
+}

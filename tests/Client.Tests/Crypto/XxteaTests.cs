@@ -26,6 +26,11 @@ public class XxteaTests
     [InlineData(5)]
     [InlineData(8)]
     [InlineData(37)]
+    [InlineData(25)]
+    [InlineData(29)]
+    [InlineData(33)]
+    [InlineData(41)]
+    [InlineData(1 << 20)]
     public void RoundTripsAndRefusesOtherKey(int length)
     {
         var data = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + 1)).ToArray();
@@ -35,6 +40,16 @@ public class XxteaTests
         Assert.Equal(data, back);
         Assert.False(Xxtea.TryDecrypt(cipher, Encoding.ASCII.GetBytes("0987654321"), out var wrong));
         Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void InPlaceDecipheringLeavesThePlainBytesFirst()
+    {
+        var data = Enumerable.Range(0, 1001).Select(i => (byte)(i * 13)).ToArray();
+        var block = Xxtea.Encrypt(data, KnownKey);
+        Assert.True(Xxtea.TryDecryptInPlace(block, KnownKey, out int length));
+        Assert.Equal(data, block.AsSpan(0, length).ToArray());
+        Assert.False(Xxtea.TryDecryptInPlace(new byte[6], KnownKey, out _));
     }
 
     // The length word of an N-word block must lie in 4N-7..4N-4.

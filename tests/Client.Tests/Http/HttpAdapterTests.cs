@@ -394,6 +394,31 @@ public sealed class HttpAdapterTests : ChannelTest
     }
 
     [Fact]
+    public void AReplyOverTheCapFailsTheRequestAndTheChannelsNextOneWorks()
+    {
+        long cap = WebRequest.MaxReplyBytes;
+        try
+        {
+            WebRequest.MaxReplyBytes = 4096;
+            Server.Enqueue("big", ServerReply.Raw(new byte[64 * 1024]));
+            Server.Enqueue("good", ServerReply.Ok([8]));
+            var channel = Channel();
+
+            var big = Exchange(channel, "big", Record);
+            var next = Exchange(channel, "good", Record);
+
+            Assert.Empty(big.Got);
+            // A transport failure without a number: the network code.
+            Assert.Contains("L:800", Logs.Lines(LogChannel.Plain));
+            Assert.Equal(new byte[] { 8 }, Assert.Single(next.Got));
+        }
+        finally
+        {
+            WebRequest.MaxReplyBytes = cap;
+        }
+    }
+
+    [Fact]
     public void RequestWithoutSessionIsRefusedAndTheNextOneGoesOut()
     {
         Server.Handle("cmd", _ => ServerReply.Ok([6]));

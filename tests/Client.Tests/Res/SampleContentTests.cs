@@ -41,7 +41,21 @@ public sealed class SampleContentTests : ResTest
         Assert.Equal("开始游戏 Start", view.transform.Find("title")!.GetComponent<Text>()!.text);
         Assert.Equal("btn_start", view.transform.Find("startButton")!.GetComponent<Image>()!.sprite!.name);
         Assert.Equal("icon_gold", view.transform.Find("coins")!.GetComponent<Image>()!.sprite!.name);
+        // The banner is a JPEG: warm orange, redder to the right.
+        var banner = view.transform.Find("banner")!.GetComponent<Image>()!.sprite!.texture!;
+        Assert.Equal((96, 48), (banner.width, banner.height));
+        var (left, right) = (banner.GetPixel32(2, 24), banner.GetPixel32(93, 24));
+        Assert.True(left.r is > 190 and < 215 && right.r > 240 && left.g is > 110 and < 150 && left.b < 70, $"{left} {right}");
         Assert.Equal("UI/Gray", cache.SharedMaterial("SpriteGray")!.shader);
+
+        // The sounds: the click decodes whole, the 8 s music streams.
+        cached = false;
+        cache.CacheAssets(true, "music", null, () => cached = true, ["sound_hint", "bgm_login"]);
+        FramesUntil(() => cached);
+        var click = cache.SharedAudioClip("sound_hint")!;
+        var music = cache.SharedAudioClip("bgm_login")!;
+        Assert.Equal((AudioClipLoadType.DecompressOnLoad, 22050, 1), (click.loadType, click.frequency, click.channels));
+        Assert.Equal((AudioClipLoadType.Streaming, 22050, 8f), (music.loadType, music.frequency, MathF.Round(music.length, 2)));
         Assert.Empty(Logs.Errors);
     }
 }

@@ -23,6 +23,16 @@ public class LuaHostTests : ScriptTest
         function OnDestroy() log[#log + 1] = "OnDestroy:" .. tostring(self ~= nil) end
         """;
 
+    [Fact]
+    public void TheHostMakesTheObjectCacheWhenItWakes()
+    {
+        EngineObject.DestroyImmediate(Lua.gameObject);
+        EngineObject.DestroyImmediate(ObjectCache.instance.gameObject);
+        Assert.Null(ObjectCache.Existing);
+        _ = LuaHelper.instance;
+        Assert.NotNull(ObjectCache.Existing);
+    }
+
     private List<string> Events()
     {
         var t = (LuaTable)Lua.Global["events"]!;

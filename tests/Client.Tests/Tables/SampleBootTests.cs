@@ -47,6 +47,54 @@ public sealed class SampleBootTests : ChannelTest
         AssertNoSecretsLogged(keys: [DataKey]);
     }
 
+    [Fact]
+    public void TheSampleControlsScreenAnswersThePointerAndTheKeyboard()
+    {
+        var settings = BuildSettings.Load(Path.Combine(SampleRoot(), "content.json"));
+        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
+        Assert.True(new ContentBuild(SampleRoot(), settings, DataKey).Build(content.OutDir, null).Bundles > 0);
+        var input = new ScriptedInput();
+        FrameLoop.Input = input;
+        try
+        {
+            Scenes.Load(ClientScenes.First);
+            FramesUntil(() => Logged("launcher.lua: MainUI entered"), "the main module");
+            void Play(Func<ScriptedInput, ScriptedInput> steps)
+            {
+                steps(input);
+                while (input.Pending > 0) Frame();
+            }
+            // Screen points of the 640 x 1136 layout, from the bottom left.
+            // The buttons' class-wide stamps start at 0: the first 0.1 s after start-up takes no click.
+            Frame(0.2);
+            // The main module's "Controls" button opens the controls screen.
+            var controls = new System.Numerics.Vector2(320, 170);
+            Play(i => i.Move(controls).Press(controls).Release(controls));
+            FramesUntil(() => Logged("controls: open"), "the controls screen");
+            Frame(0.2);
+            var button = new System.Numerics.Vector2(320, 931);
+            Play(i => i.Move(button).Press(button).Release(button));
+            FramesUntil(() => Logged("controls: button clicked"), "the button's hook");
+
+            var field = new System.Numerics.Vector2(320, 579);
+            Play(i => i.Move(field).Press(field).Release(field).Idle().Type("abc123").Keys(KeyCode.Return).Keys());
+            Assert.True(Logged("controls: input abc123"), string.Join("\n", Logs.Entries.Select(e => e.Message)));
+
+            // The handle (at 0.2 of a track from 115 to 525) is grabbed 3 pixels right of its centre and kept there.
+            var slider = new System.Numerics.Vector2(200, 693);
+            Play(i => i.Move(slider).Press(slider).Move(slider + new System.Numerics.Vector2(200, 0)).Release(slider + new System.Numerics.Vector2(200, 0)));
+            Assert.True(Logged("controls: slider 0.69"), string.Join("\n", Logs.Entries.Where(e => e.Message.Contains("slider")).Select(e => e.Message)));
+
+            var scroll = new System.Numerics.Vector2(320, 272);
+            Play(i => i.Move(scroll).Scroll(new System.Numerics.Vector2(0, -3)).Idle().Idle());
+            Assert.True(Logs.Entries.Any(e => e.Message.StartsWith("controls: scroll ", StringComparison.Ordinal)), "the scroll rect's hook");
+            Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+        }
+        finally { FrameLoop.Input = null; }
+    }
+
+    private bool Logged(string line) => Logs.Entries.Any(e => e.Message.Contains(line, StringComparison.Ordinal));
+
     public override void Dispose()
     {
         if (LuaHelper.Existing is { } helper) EngineObject.DestroyImmediate(helper.gameObject);

@@ -35,7 +35,7 @@ public sealed class SampleTablesTests : TablesTest
         Assert.Equal("欢迎", constant.Get("welcome", ConstantTbl.val));
         Assert.Equal(0.8f, tables.GetTable("GameBaseInfo")!.GetFloat("parabolaReachTime", "value"));
         Assert.Equal("点击开始游戏", tables.GetTable("Guide")!.Get("101", "charText"));
-        Assert.Equal(["sound_hint"], tables.GetTable("sound")!.GetCol("sound_name"));
+        Assert.Equal(["sound_hint", "bgm_login"], tables.GetTable("sound")!.GetCol("sound_name"));
         Assert.Equal("bgm_login", tables.GetTable("BGM")!.Get("Login", "BGMName"));
         Assert.Equal("1", tables.GetTable("UIOpenBase")!.Get("2", "isOpen"));
         Assert.Null(tables.GetTable("local_Text"));

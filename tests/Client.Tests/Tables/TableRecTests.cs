@@ -190,6 +190,19 @@ public class TableRecTests : TablesTest
     }
 
     [Fact]
+    public void GetRowAllFillsPlainLuaTables()
+    {
+        Load("Constant", Constant);
+
+        var r = Lua("""
+            local row, names = { "old" }, {}
+            local found = ResTableContainer.instance:GetTable("Constant"):GetRowAll("gold", row, names)
+            return found, #row, row[1], row[2], #names, names[1]
+            """);
+        Assert.Equal([true, 3, "100", "金币", 3, "val"], r);
+    }
+
+    [Fact]
     public void ANumberFormatErrorReachesTheScriptAsALuaError()
     {
         Load("Constant", Constant);

@@ -57,11 +57,11 @@ public class ChatScriptTests : EventBusTest
             chat:Register("chat.world", onChat)
             chat:Register("chat.world", onChat)
             """);
-        Assert.True(bridge.WaitForFrames(2));
+        Assert.True(bridge.WaitForFrames(1));
         bridge.Push("chat.world", "你好 \"<é>\"");
         Pump(() => Count("got") == 1, "the message");
         Assert.Equal("你好 \"<é>\"", Eval("got[1]"));
-        Assert.Equal([Json("register", "chat.world"), Json("register", "chat.world")], bridge.Received);
+        Assert.Equal([Json("register", "chat.world")], bridge.Received);
     }
 
     [Fact]

@@ -207,7 +207,7 @@ public class RawTcpTests : TcpScope
     }
 
     [Fact]
-    public void AFrameAtTheCapPassesBothWaysAndASendOverItEndsTheLink()
+    public void AFrameAtTheCapPassesBothWaysAndASendOverItIsRefusedAlone()
     {
         const int cap = 20_000;
         var bridge = Bridge();
@@ -219,11 +219,13 @@ public class RawTcpTests : TcpScope
         link.SendAsync(atCap);
         Assert.True(bridge.WaitForFrames(1));
 
-        link.SendAsync(Pattern(cap + 1));
-        Assert.StartsWith("msg: frame of " + (cap + 1) + " bytes is over the limit", Single(link).err);
-        WaitEnded(link);
-        Assert.True(bridge.WaitForAllClosed());
-        Assert.Single(bridge.ReceivedPayloads);
+        // The frame over the cap is refused alone: the link and the frames behind it go on.
+        Assert.False(link.SendAsync(Pattern(cap + 1)));
+        Assert.True(link.SendAsync([9]));
+        Assert.True(bridge.WaitForFrames(2));
+        Assert.Equal([9], bridge.ReceivedPayloads[1]);
+        Assert.True(link.connected);
+        Assert.False(link.TryGet(out _));
     }
 
     [Fact]
@@ -242,7 +244,7 @@ public class RawTcpTests : TcpScope
     }
 
     [Fact]
-    public void APeerThatClosesEndsTheLinkWithoutAnError()
+    public void APeerThatClosesEndsTheLinkWithAnError()
     {
         var bridge = Bridge();
         var link = ConnectedLink(bridge);
@@ -250,6 +252,8 @@ public class RawTcpTests : TcpScope
         bridge.SendFrame([7]);
         bridge.CloseConnections();
         Assert.Equal([7], Single(link).bytes);
+        // Unasked, the end of the stream is a link failure, so that the owner reconnects.
+        Assert.Equal("socket: the peer closed the connection", Single(link).err);
         WaitEnded(link);
         Assert.Equal(RawTCP.ConnectState.ToClose, link.State);
         Assert.False(link.TryGet(out _));

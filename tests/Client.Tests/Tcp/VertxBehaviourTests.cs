@@ -67,8 +67,10 @@ public partial class VertxBehaviourTests : EventBusTest
         chat.Register("chat", m => got.Add("second:" + m));
         chat.Register("mark", m => got.Add("mark:" + m));
         chat.Unregister("chat");
-        Assert.True(bridge.WaitForFrames(4));
-        Assert.Equal(Json("unregister", "chat"), bridge.Received[3]);
+        // One "register" per address however many handlers, one "unregister" when they all go.
+        Assert.True(bridge.WaitForFrames(3));
+        Assert.Equal([Json("register", "chat"), Json("register", "mark"), Json("unregister", "chat")], bridge.Received);
+        Assert.Equal(0, bridge.Consumers("chat"));
 
         // Sent to the address past the bridge's own registry: the client itself has no handler left for it.
         bridge.SendFrame(Json("message", "chat", msg: "dropped"));
@@ -99,13 +101,12 @@ public partial class VertxBehaviourTests : EventBusTest
 
         var sent = bridge.Received;
         Assert.Equal(Json("register", "chat"), sent[0]);
-        Assert.Equal(sent[0], sent[1]);
-        Assert.Equal(sent[0], sent[2]);
-        Assert.Equal(Json("publish", "chat", msg: "hello", headers: "{}"), sent[3]);
-        var guid = ReplyAddressOf(sent[4]);
+        Assert.Equal(1, bridge.Consumers("chat"));
+        Assert.Equal(Json("publish", "chat", msg: "hello", headers: "{}"), sent[1]);
+        var guid = ReplyAddressOf(sent[2]);
         Assert.Matches(GuidText(), guid);
-        Assert.Equal(Json("send", "echo", guid, "q", "{\"k\":\"v\"}"), sent[4]);
-        Assert.Equal(Json("send", "chat", msg: "no reply wanted", headers: "{}"), sent[5]);
+        Assert.Equal(Json("send", "echo", guid, "q", "{\"k\":\"v\"}"), sent[2]);
+        Assert.Equal(Json("send", "chat", msg: "no reply wanted", headers: "{}"), sent[3]);
     }
 
     [Theory]
@@ -248,7 +249,7 @@ public partial class VertxBehaviourTests : EventBusTest
         Assert.Equal([null, "after"], got);
         Assert.Contains(Errors, e => e.StartsWith("event bus: unreadable message skipped", StringComparison.Ordinal));
         Assert.Contains("chat,BridgeBody.msg = boom", Errors);
-        Assert.Contains(",null", Errors);
+        Assert.Contains(",ACCESS_DENIED", Errors);
         Assert.Equal(1, Bus(chat).LinksMade);
     }
 

@@ -123,9 +123,16 @@ public sealed class TweenPlatformTests : WorldTest
     [Fact]
     public void ASetterThatThrowsEndsItsTweenWithOneLogLine()
     {
+        int calls = 0;
         Tweens.To(() => 0f, _ => throw new InvalidOperationException("bad setter"), 1f, 1f);
-        for (int i = 0; i < 5; i++) Frame(0.1);
+        Tweens.To(() => 0f, v => { if (++calls == 3) throw new InvalidOperationException("later"); }, 1f, 1f);
+        float other = 0;
+        Tweens.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.Linear);
+        for (int i = 0; i < 10; i++) Frame(0.1);
         Assert.Single(Logs.Errors, e => e.Contains("bad setter"));
+        Assert.Single(Logs.Errors, e => e.Contains("later"));
+        Assert.Equal((3, 1f), (calls, other));
+        Frame(0.1);
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
@@ -199,11 +206,13 @@ public sealed class TweenPlatformTests : WorldTest
     {
         var a = Node("a");
         var b = Node("b");
+        b.transform.SetParent(Node("parent"));
+        b.parent!.position = new Vector3(100, 7, 0);
         a.TweenLocalMoveX(10, 1).SetEase(Ease.Linear);
-        b.TweenLocalMoveX(10, 1).SetEase(Ease.Linear).SetUpdate(true);
+        b.TweenMoveX(110, 1).SetEase(Ease.Linear).SetUpdate(true);
         Time.timeScale = 0.5f;
         Frame(0.5);
-        Assert.Equal((2.5f, 5f), (a.localPosition.X, b.localPosition.X));
+        Assert.Equal((2.5f, new Vector3(105, 7, 0)), (a.localPosition.X, b.position));
     }
 
     [Fact]

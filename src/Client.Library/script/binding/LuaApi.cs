@@ -25,6 +25,10 @@ public static unsafe class LuaApi
 
     // --- cheap, no allocation, no metamethods ---
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_getallocf(IntPtr L, out IntPtr ud);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_setallocf(IntPtr L, IntPtr f, IntPtr ud);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_gettop(IntPtr L);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_settop(IntPtr L, int idx);

@@ -15,7 +15,7 @@ internal static unsafe class LuaTrampoline
     // them in place (a missing one reads as none, like nil); one with more gets its stack set first.
     private const int MaxInPlaceArity = 16;
 
-    private static readonly IntPtr Call, CallFixed, Construct, Index;
+    private static readonly IntPtr Call, CallFixed, Construct, Index, Guard, CappedAlloc;
 
     static LuaTrampoline()
     {
@@ -25,17 +25,59 @@ internal static unsafe class LuaTrampoline
             !NativeLibrary.TryGetExport(lib, "lua_trampoline_call", out var call) ||
             !NativeLibrary.TryGetExport(lib, "lua_trampoline_call_fixed", out var callFixed) ||
             !NativeLibrary.TryGetExport(lib, "lua_trampoline_construct", out var construct) ||
-            !NativeLibrary.TryGetExport(lib, "lua_trampoline_index", out var index))
+            !NativeLibrary.TryGetExport(lib, "lua_trampoline_index", out var index) ||
+            !NativeLibrary.TryGetExport(lib, "lua_trampoline_guard", out var guard) ||
+            !NativeLibrary.TryGetExport(lib, "lua_capped_alloc", out var alloc))
             return;
         string[] names = ["lua_touserdata", "lua_type", "lua_settop", "lua_rotate", "lua_concat", "luaL_where", "lua_error",
-            "lua_pushvalue", "lua_rawget", "lua_callk", "luaL_tolstring", "lua_pushstring"];
+            "lua_pushvalue", "lua_rawget", "lua_callk", "luaL_tolstring", "lua_pushstring", "lua_getallocf"];
         var api = stackalloc IntPtr[names.Length];
         for (int i = 0; i < names.Length; i++) api[i] = ScriptVM.NativeExport(names[i]);
         if (((delegate* unmanaged[Cdecl]<IntPtr*, IntPtr, int>)init)(api, LuaMarshal.ErrorMarker) != 1) return;
-        (Call, CallFixed, Construct, Index) = (call, callFixed, construct, index);
+        (Call, CallFixed, Construct, Index, Guard, CappedAlloc) = (call, callFixed, construct, index, guard, alloc);
     }
 
     public static bool Available => Call != IntPtr.Zero;
+
+    /// <summary>
+    /// Pushes a raw C# entry (its results pass unchanged) so that it runs outside the memory cap:
+    /// a refused allocation raises a Lua error, which must never cross its managed frame.
+    /// </summary>
+    public static void PushRaw(IntPtr L, IntPtr fn)
+    {
+        if (Guard == IntPtr.Zero)
+        {
+            lua_pushcfunction(L, fn);
+            return;
+        }
+        lua_pushlightuserdata(L, fn);
+        lua_pushcclosure(L, Guard, 1);
+    }
+
+    /// <summary>The native state of a VM's memory cap (layout of capped_state in lua_trampoline.c).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct CapState
+    {
+        public nuint Used, Limit;
+        public int Armed;
+    }
+
+    /// <summary>Puts the capped allocator under the VM, counting the <paramref name="inUse"/> bytes it already
+    /// holds; null when the native library is missing (the cap then cannot be kept safely).</summary>
+    public static CapState* InstallCap(IntPtr L, long limit, long inUse)
+    {
+        if (CappedAlloc == IntPtr.Zero) return null;
+        var state = (CapState*)NativeMemory.AllocZeroed((nuint)sizeof(CapState));
+        state->Used = (nuint)inUse;
+        state->Limit = (nuint)limit;
+        lua_setallocf(L, CappedAlloc, (IntPtr)state);
+        return state;
+    }
+
+    /// <summary>The armed flag of the VM's cap, or null without one (built-in modules on the raw API disarm
+    /// it while their entries run).</summary>
+    public static int* ArmedFlag(IntPtr L) =>
+        CappedAlloc != IntPtr.Zero && lua_getallocf(L, out var ud) == CappedAlloc ? &((CapState*)ud)->Armed : null;
 
     /// <summary>Pushes the native trampoline in front of the entry <paramref name="fn"/>.</summary>
     public static void Push(IntPtr L, IntPtr fn, int arity) => PushEntry(L, fn, arity, Call, CallFixed);

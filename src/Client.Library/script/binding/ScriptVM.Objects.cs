@@ -361,9 +361,9 @@ public sealed unsafe partial class ScriptVM
         if (isList)
         {
             // CLR lists and arrays: list[i] from 0 as in C#, #list, and Count / Length.
-            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 2, "Count");
-            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 2, "Length");
             anyGetter = true;
         }
@@ -384,7 +384,7 @@ public sealed unsafe partial class ScriptVM
         SetField(L, top + 4, "__newindex");
         if (isList)
         {
-            lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
+            LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListCountEntry);
             SetField(L, top + 4, "__len");
         }
         if (isList || isMap)
@@ -397,9 +397,9 @@ public sealed unsafe partial class ScriptVM
             PushWrapped(L, call.Function, -1, call.Results);
             SetField(L, top + 4, "__call");
         }
-        lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&GcEntry);
+        LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&GcEntry);
         SetField(L, top + 4, "__gc");
-        lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringEntry);
+        LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToStringEntry);
         SetField(L, top + 4, "__tostring");
         LuaMarshal.PushString(L, tname);
         SetField(L, top + 4, "__name");
@@ -427,8 +427,8 @@ public sealed unsafe partial class ScriptVM
 
     private static void SetAccessors(IntPtr L, int getters, int setters, LuaMember m)
     {
-        if (m.Getter != IntPtr.Zero) { lua_pushcfunction(L, m.Getter); SetField(L, getters, m.Name); }
-        if (m.Setter != IntPtr.Zero) { lua_pushcfunction(L, m.Setter); SetField(L, setters, m.Name); }
+        if (m.Getter != IntPtr.Zero) { LuaTrampoline.PushRaw(L, m.Getter); SetField(L, getters, m.Name); }
+        if (m.Setter != IntPtr.Zero) { LuaTrampoline.PushRaw(L, m.Setter); SetField(L, setters, m.Name); }
     }
 
     /// <summary>
@@ -450,7 +450,7 @@ public sealed unsafe partial class ScriptVM
             return;
         }
         lua_rawgeti(L, RegistryIndex, _wrapRef);
-        lua_pushcfunction(L, fn);
+        LuaTrampoline.PushRaw(L, fn);
         lua_pushinteger(L, arity);
         lua_pushinteger(L, results);
         CallSetup(L, 3);
@@ -465,7 +465,7 @@ public sealed unsafe partial class ScriptVM
         if (t2 != 0) { lua_pushvalue(L, t2); n++; }
         LuaMarshal.PushString(L, name);
         n++;
-        if (item != IntPtr.Zero) { lua_pushcfunction(L, item); n++; }
+        if (item != IntPtr.Zero) { LuaTrampoline.PushRaw(L, item); n++; }
         CallSetup(L, n);
     }
 

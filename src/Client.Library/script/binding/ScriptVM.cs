@@ -27,6 +27,10 @@ public sealed class ScriptVMOptions
     /// in the game they take file names under the allowed folders instead.</summary>
     public bool StandardStreams { get; init; }
 
+    /// <summary>The most memory the VM may hold, in bytes (0: no cap). Past it an allocation made by a script
+    /// fails as Lua's "not enough memory" error in that script; the VM stays usable.</summary>
+    public long MemoryLimitBytes { get; init; }
+
     /// <summary>Registers built-in modules (package.preload) once the VM is up.</summary>
     public Action<ScriptVM>? BuiltIns { get; init; }
 
@@ -59,12 +63,19 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private readonly int _threadId = Environment.CurrentManagedThreadId;
     private int _msghRef, _wrapRef, _indexRef, _newindexRef, _callRef, _searcherRef, _cacheRef, _tableGetRef, _protectRef, _mapIndexRef;
     private bool _disposed;
+    private readonly LuaTrampoline.CapState* _cap;
 
     public ScriptVM(ScriptVMOptions? options = null)
     {
         _options = options ?? new ScriptVMOptions();
         _state = new VmState(this) { Encoding = Encoding.UTF8 };
         Handle = _state.Handle;
+        if (_options.MemoryLimitBytes > 0)
+        {
+            long inUse = _state.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + _state.GarbageCollector((KeraLua.LuaGC)4, 0);
+            _cap = LuaTrampoline.InstallCap(Handle, _options.MemoryLimitBytes, inUse);
+            if (_cap == null) Engine.Log.Warning("Lua memory cap not kept: it needs the native trampoline library");
+        }
         OpenLibraries();
         RunPrelude();
         InstallTypes();
@@ -138,8 +149,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
         int top = lua_gettop(L);
         if (!Load(L, LuaPrelude.Source, "=binding")) throw new InvalidOperationException("binding prelude: " + LuaMarshal.ReadString(L, -1));
         lua_pushlightuserdata(L, LuaMarshal.ErrorMarker);
-        lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PrintEntry);
-        lua_pushcfunction(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FetchModuleEntry);
+        LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PrintEntry);
+        LuaTrampoline.PushRaw(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FetchModuleEntry);
         lua_pushboolean(L, _options.FileModules ? 1 : 0);
         if (lua_pcall(L, 4, 1, 0) != Ok) throw new InvalidOperationException("binding prelude: " + LuaMarshal.ReadString(L, -1));
         // The prelude returns its helpers; keep them where scripts cannot reach.
@@ -297,6 +308,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         ReleasePending();
     }
 
+    /// <summary>The memory cap in bytes, 0 when none is kept.</summary>
+    public long MemoryLimitBytes => _cap == null ? 0 : (long)_cap->Limit;
+
     /// <summary>Memory in use by the VM, in KB.</summary>
     public int MemoryKB => _state.GarbageCollector(KeraLua.LuaGC.Count, 0);
 
@@ -324,6 +338,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         DetachFinalizers();
         _disposed = true;
         _state.Dispose();
+        if (_cap != null) NativeMemory.Free(_cap);
         _slots = [];
         _ids.Clear();
         _functions.Clear();
@@ -351,7 +366,12 @@ public sealed unsafe partial class ScriptVM : IDisposable
     internal bool EndCall(int top, int nargs, int nresults)
     {
         var L = Handle;
-        if (lua_pcall(L, nargs, nresults, top + 1) == Ok) return true;
+        // Only here, with no C# frame between this call and the script, may an allocation be refused.
+        int armed = 0;
+        if (_cap != null) (armed, _cap->Armed) = (_cap->Armed, 1);
+        int status = lua_pcall(L, nargs, nresults, top + 1);
+        if (_cap != null) _cap->Armed = armed;
+        if (status == Ok) return true;
         ReportError(L, withTraceback: true);
         lua_settop(L, top);
         return false;

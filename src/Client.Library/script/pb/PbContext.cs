@@ -137,6 +137,22 @@ internal sealed unsafe partial class PbContext
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Entry(IntPtr L)
     {
+        // Runs outside the VM's memory cap: a refused allocation would raise across this frame.
+        int* armed = Binding.LuaTrampoline.ArmedFlag(L);
+        int saved = 0;
+        if (armed != null) (saved, *armed) = (*armed, 0);
+        try
+        {
+            return Invoke(L);
+        }
+        finally
+        {
+            if (armed != null) *armed = saved;
+        }
+    }
+
+    private static int Invoke(IntPtr L)
+    {
         try
         {
             nint key = (nint)lua_touserdata(L, UpvalueIndex(1));

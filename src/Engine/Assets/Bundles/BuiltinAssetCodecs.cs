@@ -10,7 +10,7 @@ internal static class BuiltinAssetCodecs
     {
         AssetCodecs.Register(AssetCodecs.Template, typeof(ObjectTemplate), DecodeTemplate);
         AssetCodecs.Register(AssetCodecs.Texture, typeof(Texture2D), c =>
-            Texture2D.FromImageBytes(c.Payload.ToArray(), c.Name) ?? throw new FormatException("the picture does not decode"));
+            Texture2D.FromImageBytes(c.Payload.ToArray(), c.Name, out var error) ?? throw new FormatException(error ?? "the picture does not decode"));
         AssetCodecs.Register(AssetCodecs.SpriteTag, typeof(Sprite), DecodeSprite);
     }
 

@@ -28,11 +28,7 @@ public readonly record struct SpritePayload(float X, float Y, float Width, float
         return new SpritePayload(v[0], v[1], v[2], v[3], v[4], v[5], v[6], v[7], v[8], v[9], v[10]);
     }
 
-    /// <summary>Width and height from a PNG file's header, or null when it is not a PNG.</summary>
-    public static (int Width, int Height)? PngSize(ReadOnlySpan<byte> png)
-    {
-        ReadOnlySpan<byte> sig = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (png.Length < 24 || !png[..8].SequenceEqual(sig) || !png.Slice(12, 4).SequenceEqual("IHDR"u8)) return null;
-        return (BinaryPrimitives.ReadInt32BigEndian(png.Slice(16, 4)), BinaryPrimitives.ReadInt32BigEndian(png.Slice(20, 4)));
-    }
+    /// <summary>Width and height from an image file's header (PNG, JPEG, BMP, GIF, TGA), or null when it is no image.</summary>
+    public static (int Width, int Height)? ImageSize(byte[] image) =>
+        ImageDecoder.ReadSize(image) is { } size ? size : null;
 }

@@ -20,6 +20,7 @@ public static class WindowHost
         FrameLoop.Renderer = window;
         FrameLoop.Input = input;
         int fps = options.TargetFps;
+        if (options.Sound) AudioDevice.Open();
         try
         {
             while (!window.CloseRequested && !Application.QuitRequested)
@@ -36,6 +37,7 @@ public static class WindowHost
         }
         finally
         {
+            if (options.Sound) AudioDevice.Close();
             FrameLoop.Renderer = previousRenderer;
             FrameLoop.Input = previousInput;
         }

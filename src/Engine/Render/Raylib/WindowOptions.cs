@@ -19,6 +19,9 @@ public sealed class WindowOptions
 
     public bool VSync { get; set; }
 
+    /// <summary>Opens the sound device with the window (a missing device leaves the sound silent).</summary>
+    public bool Sound { get; set; }
+
     /// <summary>
     /// Width-to-height limits of the game screen inside the window: beyond them the screen keeps
     /// the limit's shape and black bars fill the rest (portrait phones by default).

@@ -9,9 +9,11 @@
  */
 #include <stddef.h>
 #include <stdint.h>
+#include <stdlib.h>
 
 typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
 
 #define LUA_REGISTRYINDEX (-1000000 - 1000)
 #define LUA_UPVALUEINDEX(i) (LUA_REGISTRYINDEX - (i))
@@ -31,10 +33,11 @@ static int (*api_rawget)(lua_State *, int);
 static void (*api_callk)(lua_State *, int, int, intptr_t, void *);
 static const char *(*api_tolstring)(lua_State *, int, size_t *);
 static const char *(*api_pushstring)(lua_State *, const char *);
+static lua_Alloc (*api_getallocf)(lua_State *, void **);
 static void *error_marker;
 
 /* api: lua_touserdata, lua_type, lua_settop, lua_rotate, lua_concat, luaL_where, lua_error,
- * lua_pushvalue, lua_rawget, lua_callk, luaL_tolstring, lua_pushstring. */
+ * lua_pushvalue, lua_rawget, lua_callk, luaL_tolstring, lua_pushstring, lua_getallocf. */
 int lua_trampoline_init(void *const *api, void *marker) {
   api_touserdata = (void *(*)(lua_State *, int))api[0];
   api_type = (int (*)(lua_State *, int))api[1];
@@ -48,8 +51,57 @@ int lua_trampoline_init(void *const *api, void *marker) {
   api_callk = (void (*)(lua_State *, int, int, intptr_t, void *))api[9];
   api_tolstring = (const char *(*)(lua_State *, int, size_t *))api[10];
   api_pushstring = (const char *(*)(lua_State *, const char *))api[11];
+  api_getallocf = (lua_Alloc (*)(lua_State *, void **))api[12];
   error_marker = marker;
   return 1;
+}
+
+/*
+ * The VM's memory cap. The allocator refuses growth past the limit only while "armed": inside a
+ * protected call made from C# with no C# entry running above it. A refusal becomes Lua's "not enough
+ * memory" error, a longjmp, which must never cross a managed frame; so every entry runs disarmed
+ * (the trampolines and the guard below), and C# code outside any protected call never is armed.
+ */
+typedef struct {
+  size_t used;
+  size_t limit;
+  int armed;
+} capped_state;
+
+void *lua_capped_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
+  capped_state *s = (capped_state *)ud;
+  size_t old = ptr != NULL ? osize : 0; /* without a block, osize is a type tag */
+  if (nsize == 0) {
+    free(ptr);
+    s->used -= old;
+    return NULL;
+  }
+  if (nsize > old && s->armed && s->used - old + nsize > s->limit) return NULL;
+  void *p = realloc(ptr, nsize);
+  if (p != NULL) s->used = s->used - old + nsize;
+  return p;
+}
+
+static capped_state *capped(lua_State *L) {
+  void *ud = NULL;
+  return api_getallocf(L, &ud) == lua_capped_alloc ? (capped_state *)ud : NULL;
+}
+
+/* Runs the entry disarmed. */
+static int run(lua_State *L, lua_CFunction entry) {
+  capped_state *s = capped(L);
+  if (s == NULL) return entry(L);
+  int armed = s->armed;
+  s->armed = 0;
+  int n = entry(L);
+  s->armed = armed;
+  return n;
+}
+
+/* Upvalue 1: a raw C# entry (getters, setters, finalizers and the like), run disarmed; its results
+ * pass unchanged. */
+int lua_trampoline_guard(lua_State *L) {
+  return run(L, (lua_CFunction)api_touserdata(L, LUA_UPVALUEINDEX(1)));
 }
 
 /* Raises the message on top with the position of the calling line, as error(message, 2) does in the
@@ -73,7 +125,7 @@ static int finish(lua_State *L, int n) {
 /* Upvalue 1: the entry. The entry reads its arguments by index; past the top they read as none. */
 int lua_trampoline_call(lua_State *L) {
   lua_CFunction entry = (lua_CFunction)api_touserdata(L, LUA_UPVALUEINDEX(1));
-  return finish(L, entry(L));
+  return finish(L, run(L, entry));
 }
 
 /* Upvalue 1: the entry; upvalue 2: its argument count, fixed first (entries with many parameters,
@@ -81,7 +133,7 @@ int lua_trampoline_call(lua_State *L) {
 int lua_trampoline_call_fixed(lua_State *L) {
   lua_CFunction entry = (lua_CFunction)api_touserdata(L, LUA_UPVALUEINDEX(1));
   api_settop(L, (int)(intptr_t)api_touserdata(L, LUA_UPVALUEINDEX(2)));
-  return finish(L, entry(L));
+  return finish(L, run(L, entry));
 }
 
 /* __call of a type table, T(...): the entry of its constructor without the table itself.
@@ -92,7 +144,7 @@ int lua_trampoline_construct(lua_State *L) {
   api_settop(L, -2);
   if (api_type(L, LUA_UPVALUEINDEX(2)) == LUA_TLIGHTUSERDATA)
     api_settop(L, (int)(intptr_t)api_touserdata(L, LUA_UPVALUEINDEX(2)));
-  return finish(L, entry(L));
+  return finish(L, run(L, entry));
 }
 
 /* __index of a type with properties: methods, then getters, else the error the Lua lookup gives.

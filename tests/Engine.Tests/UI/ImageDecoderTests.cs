@@ -5,8 +5,8 @@ using Raylib_cs;
 
 namespace Engine.Tests.UI;
 
-/// <summary>The managed PNG reader against Raylib's native one, over colour types, depths, filters and interlacing.</summary>
-public class PngDecoderTests
+/// <summary>The managed image reader against Raylib's native one, over PNG colour types, depths, filters and interlacing, and over hostile files.</summary>
+public class ImageDecoderTests
 {
     /// <summary>Writes a PNG of random samples; each row gets filter (row % 5), encoded here independently of the reader.</summary>
     private static byte[] MakePng(int w, int h, int colour, int depth, bool interlace, bool transparency, int seed)
@@ -86,9 +86,9 @@ public class PngDecoderTests
         s.Write(tail);
     }
 
-    private static unsafe byte[] NativeDecode(byte[] png, out int w, out int h)
+    private static unsafe byte[] NativeDecode(byte[] png, out int w, out int h, string kind = ".png")
     {
-        var image = Raylib.LoadImageFromMemory(".png", png);
+        var image = Raylib.LoadImageFromMemory(kind, png);
         Assert.True(image.Data != null, "the native reader refused the file");
         try
         {
@@ -155,5 +155,46 @@ public class PngDecoderTests
         Assert.Null(Texture2D.FromImageBytes(huge));
         var noData = good[..33].Concat(good[^12..]).ToArray(); // header and end, no image data
         Assert.Null(Texture2D.FromImageBytes(noData));
+    }
+
+    /// <summary>A classic 1 x 1 GIF: one white pixel, palette index 0 marked transparent.</summary>
+    private static readonly byte[] OnePixelGif =
+    [
+        0x47, 0x49, 0x46, 0x38, 0x39, 0x61, 0x01, 0x00, 0x01, 0x00, 0x80, 0x00, 0x00, 0xFF, 0xFF, 0xFF, 0x00, 0x00, 0x00,
+        0x21, 0xF9, 0x04, 0x01, 0x00, 0x00, 0x00, 0x00, 0x2C, 0x00, 0x00, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00, 0x02,
+        0x02, 0x44, 0x01, 0x00, 0x3B,
+    ];
+
+    [Theory]
+    [InlineData(".bmp", 0)]
+    [InlineData(".tga", 0)]
+    [InlineData(".jpg", 2)]
+    [InlineData(".gif", 0)]
+    public void OtherKindsAgreeWithTheNativeReader(string kind, int tolerance)
+    {
+        var rgba = new byte[13 * 11 * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i % 4 == 3 ? 255 : (i * 7) % 256);
+        using var file = new MemoryStream();
+        var writer = new StbImageWriteSharp.ImageWriter();
+        var rgb = StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha;
+        switch (kind)
+        {
+            case ".bmp": writer.WriteBmp(rgba, 13, 11, rgb, file); break;
+            case ".tga": writer.WriteTga(rgba, 13, 11, rgb, file); break;
+            case ".jpg": writer.WriteJpg(rgba, 13, 11, rgb, file, 90); break;
+            default: file.Write(OnePixelGif); break;
+        }
+        var bytes = file.ToArray();
+        // Raylib is built without TGA: there the written pixels are the reference.
+        int w = 13, h = 11;
+        var expected = kind == ".tga" ? rgba : NativeDecode(bytes, out w, out h, kind);
+        var tex = Texture2D.FromImageBytes(bytes);
+        Assert.NotNull(tex);
+        Assert.Equal((w, h), (tex!.width, tex.height));
+        var got = tex.Rgba.ToArray();
+        Assert.Equal(expected.Length, got.Length);
+        for (int i = 0; i < got.Length; i++)
+            Assert.True(Math.Abs(got[i] - expected[i]) <= tolerance, $"byte {i}: {got[i]} against {expected[i]}");
+        if (kind is ".bmp" or ".tga") Assert.Equal(rgba, got);
     }
 }

@@ -1,13 +1,16 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Engine;
+namespace Bench.Baseline;
+
+/// <summary>A decoded image: RGBA, top row first.</summary>
+internal sealed record DecodedImage(int Width, int Height, byte[] Rgba);
 
 /// <summary>
-/// Reads PNG files in managed code (every colour type and bit depth, interlaced or not), so that
-/// images from downloaded bundles never reach a native decoder. Damaged or oversized files give null.
+/// The hand-written PNG reader that the engine used before its images went through StbImageSharp,
+/// kept here only as the decode bench's reference.
 /// </summary>
-internal static class PngDecoder
+internal static class HandWrittenPngDecoder
 {
     public const int MaxSide = 8192;
     public const long MaxPixels = 4096L * 4096;
