@@ -10,6 +10,7 @@ namespace Client.Library.UI;
 /// calls of hooks named after the controls, only while its module is the current module.
 /// </summary>
 [LuaType]
+[RegisterComponent]
 public class ViewBase : Behaviour, IView, IModuleMember
 {
     [LuaCallable] public ViewAnimantion Anim { get; set; } = ViewAnimantion.Common;
@@ -390,8 +391,8 @@ public class ViewBase : Behaviour, IView, IModuleMember
     [LuaCallable]
     public Component? GetComponentAtPath(string childPath, string componentType)
     {
-        var type = LuaTypeRegistry.FindType(componentType);
-        if (type == null || !typeof(Component).IsAssignableFrom(type))
+        var type = ComponentTypes.Find(componentType);
+        if (type == null)
         {
             Log.Error($"View {name}: {componentType} is not a component type known to the scripts");
             return null;
