@@ -92,7 +92,7 @@ public sealed class RecyclingListTests : RecyclingListTest
     [Fact]
     public void ScrollToCellAlignsTheCellWithTheViewsTop()
     {
-        Build(pooled: 120);
+        Build();
         Fill(100);
         View.SrollToCell(50, 10000);
         Frames(120);
@@ -133,5 +133,48 @@ public sealed class RecyclingListTests : RecyclingListTest
         Frames(60);
         Assert.Equal([0, 1], Live().Select(c => c.m_index));
         Assert.Equal(0, ContentY, 0.5f);
+    }
+
+    [Fact]
+    public void ScriptsSteerTheViewThroughItsOwnSurface()
+    {
+        Build();
+        Fill(99);
+        Lua.Global["view"] = View;
+        Eval("""
+            seen, last = 0, nil
+            view.onValueChanged:AddListener(function(p) seen = seen + 1 last = p end)
+            view.movementType = MovementType.Clamped
+            view.inertia = false
+            view.threshold = 150
+            ok = view.direction == MoveDirection.Vertical and view.verticalScrollbarVisibility == ScrollbarVisibility.Permanent
+            view.verticalNormalizedPosition = 1
+            """);
+        Frames(3);
+        Assert.Equal(true, Eval("return ok"));
+        Assert.Equal(ScrollRect.MovementType.Clamped, View.movementType);
+        Assert.True(Convert.ToInt32(Eval("return seen")) > 0);
+        Assert.Equal(1, Convert.ToDouble(Eval("return last.y")), 0.02);
+        Assert.Equal(1, Convert.ToDouble(Eval("return view.normalizedPosition.y")), 0.02);
+        Assert.Equal(98, Convert.ToInt32(Eval("return view.itemTypeEnd - 1")));
+    }
+
+    [Theory]
+    [InlineData(1f, 99_999)]
+    [InlineData(0.5f, 50_000)]
+    [InlineData(0f, 0)]
+    public void AJumpAcrossALongListBuildsNoRowsInBetween(float to, int shown)
+    {
+        Build(pooled: 40);
+        Fill(100_000);
+        View.verticalNormalizedPosition = 0.5f;
+        Frames(3);
+        View.verticalNormalizedPosition = to;
+        Frames(3);
+        var indexes = Live().Select(c => c.m_index).ToList();
+        Assert.InRange(indexes.Count, 15, 27);
+        Assert.InRange(shown, indexes[0] - 30, indexes[^1] + 30);
+        Assert.Equal(to, View.verticalNormalizedPosition, 0.001f);
+        Assert.Empty(Logs.Errors);   // the 40 pooled cells were enough: no cell was asked of the object cache
     }
 }
