@@ -94,6 +94,8 @@ public sealed class ViewTransitions : IViewTransitions
             view.customOpenListenerOn = end;
         }
         tweens.startAnim.Restart();
+        // The end animation plays again too (after its own authored delay): left alone it completes only once ever.
+        if (!ReferenceEquals(end, tweens.startAnim)) end.Restart();
     }
 
     public void Close(ViewBase view, Action finished)
