@@ -10,7 +10,7 @@ namespace Engine;
 /// The desktop window: draws every canvas each frame, back to front, into an off-screen target
 /// of the game screen's size, then shows it letterboxed in the window. Captures read that target.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer
+public sealed partial class RaylibRenderer : IRenderer
 {
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
@@ -128,6 +128,31 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling(); // mirrored graphics (negative scale) must still show
+        DrawItems(_height);
+        DrawCalls = _drawCalls;
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _width, -_height), _viewport, Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndDrawing();
+
+        if (_frame % 300 == 0)
+        {
+            DropUnused();
+            FreeTargets();
+        }
+    }
+
+    /// <summary>Draws the built list into the bound target (of <paramref name="targetHeight"/> pixels, scaled by the current matrix).</summary>
+    private void DrawItems(int targetHeight)
+    {
         bool scissor = false;
         Rect clip = default;
         _lastTexture = uint.MaxValue;
@@ -146,8 +171,8 @@ public sealed class RaylibRenderer : IRenderer
                 if (scissor)
                 {
                     // Screen rects count from the bottom; the target from the top.
-                    int x0 = (int)MathF.Floor(clip.xMin), x1 = (int)MathF.Ceiling(clip.xMax);
-                    int y0 = (int)MathF.Floor(_height - clip.yMax), y1 = (int)MathF.Ceiling(_height - clip.yMin);
+                    int x0 = (int)MathF.Floor(clip.xMin * _scaleX), x1 = (int)MathF.Ceiling(clip.xMax * _scaleX);
+                    int y0 = (int)MathF.Floor(targetHeight - clip.yMax * _scaleY), y1 = (int)MathF.Ceiling(targetHeight - clip.yMin * _scaleY);
                     Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
@@ -155,26 +180,13 @@ public sealed class RaylibRenderer : IRenderer
         }
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
-        DrawCalls = _drawCalls;
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _width, -_height), _viewport, Vector2.Zero, 0, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.EndDrawing();
-
-        if (_frame % 300 == 0) DropUnused();
     }
 
     private void DrawGraphic(in DrawItem item)
     {
         var g = item.Graphic;
+        // A graphic whose shader does not compile is not drawn; the rest of the screen is.
+        if (!MaterialPass(g, out var pass, out var material)) return;
         var m = g.rectTransform.localToWorldMatrix;
         var ppu = Camera.PixelsPerUnit(item.Camera);
         var centre = item.Camera == null ? Vector3.Zero : item.Camera.transform.position;
@@ -191,11 +203,21 @@ public sealed class RaylibRenderer : IRenderer
         var tint = g.tintColor;
         var alpha = item.Alpha * MathUtil.Clamp01(tint.a);
         bool tinted = tint.r != 1 || tint.g != 1 || tint.b != 1;
+        bool bound = false;
         foreach (ref readonly var q in _mesh.Quads)
         {
             var quad = q;
             uint texture = Resolve(ref quad);
             if (texture == 0) continue;
+            if (pass != null && !bound)
+            {
+                // A material draws in a batch of its own, with its properties as the shader's uniforms.
+                Rlgl.DrawRenderBatchActive();
+                var (tw, th) = quad.Texture is Texture tex ? (tex.width, tex.height) : (1, 1);
+                Bind(pass, material!, tw, th);
+                bound = true;
+                _lastTexture = uint.MaxValue;
+            }
             var c = quad.Color;
             byte a = (byte)MathF.Round(c.a * alpha);
             if (a == 0) continue;
@@ -212,6 +234,12 @@ public sealed class RaylibRenderer : IRenderer
             Vertex(quad.V2, quad.T2, toScreen);
             Rlgl.End();
             Rlgl.SetTexture(0);
+        }
+        if (bound)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            _lastTexture = uint.MaxValue;
         }
     }
 
@@ -233,6 +261,13 @@ public sealed class RaylibRenderer : IRenderer
                 return Rlgl.GetTextureIdDefault();
             case Texture2D t:
                 return t.IsAlive ? Upload(t, t.width, t.height, t.Version, t.RgbaArray, PixelFormat.UncompressedR8G8B8A8, t.filterMode, t.wrapMode) : 0;
+            case RenderTexture r:
+                if (!r.IsAlive) return 0;
+                var target = Gpu(r);
+                ApplyFilter(target.Target.Texture, r.filterMode);
+                // GPU targets keep the bottom row first.
+                q.T0.Y = 1 - q.T0.Y; q.T1.Y = 1 - q.T1.Y; q.T2.Y = 1 - q.T2.Y; q.T3.Y = 1 - q.T3.Y;
+                return target.Target.Texture.Id;
             case GlyphPage p:
                 return Upload(p, GlyphPage.Size, GlyphPage.Size, p.Version, p.Pixels, PixelFormat.UncompressedGrayAlpha, FilterMode.Bilinear, TextureWrapMode.Clamp);
             case BuiltinFontGlyph:
@@ -340,6 +375,7 @@ public sealed class RaylibRenderer : IRenderer
         _disposed = true;
         foreach (var gpu in _textures.Values) Raylib.UnloadTexture(gpu.Texture);
         _textures.Clear();
+        DisposeTargets();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         Raylib.CloseWindow();
