@@ -29,6 +29,9 @@ public static class ScriptBindingConfig
         typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup),
         typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
         typeof(RectOffset), typeof(LayoutRebuilder), typeof(LayoutUtility),
+        typeof(Texture), typeof(RenderTexture), typeof(Shader),
+        typeof(SkeletonData), typeof(SkeletonGraphic), typeof(Skeleton), typeof(Bone), typeof(Slot), typeof(AnimationState),
+        typeof(TrackEntry), typeof(Animation), typeof(SkeletonEvent), typeof(EventData), typeof(BoneFollowerGraphic),
     ];
 
     /// <summary>System types that cross the boundary as values: a map of object to object, a callback

@@ -12,9 +12,9 @@ public static class BuiltinShaders
     public const string Flowlight = "UI/Unlit/Flowlight";
     public const string Skeleton = "Skein/Skeleton";
     public const string SkeletonClick = "Skein/Skeleton Click";
-    public const string SpriteGray = "SpriteGray";
-    public const string SpriteClick = "SpriteClick";
-    public const string SkeinFill = "SkeinFill";
+    public const string SpriteGray = "UI/Gray";
+    public const string SpriteClick = "UI/Click";
+    public const string SkeinFill = "Skein/Fill";
     public const string Hue = "UI/Hue";
 
     private const string Head = """

@@ -9,9 +9,9 @@ public class RenderTargetTests : WorldTest
     [InlineData("UI/Unlit/Flowlight", 1)]
     [InlineData("Skein/Skeleton", 1)]
     [InlineData("Skein/Skeleton Click", 1)]
-    [InlineData("SpriteGray", 1)]
-    [InlineData("SpriteClick", 1)]
-    [InlineData("SkeinFill", 1)]
+    [InlineData("UI/Gray", 1)]
+    [InlineData("UI/Click", 1)]
+    [InlineData("Skein/Fill", 1)]
     [InlineData("UI/Hue", 1)]
     public void NamedShadersAreRegistered(string name, int passes)
     {

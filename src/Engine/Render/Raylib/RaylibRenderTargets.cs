@@ -173,7 +173,7 @@ public sealed partial class RaylibRenderer : IRenderDevice
     private bool MaterialPass(Graphic g, out CompiledPass? pass, out Material? material)
     {
         pass = null;
-        material = g.material as Material;
+        material = g.materialForRendering;
         if (material == null || !material.IsAlive) return true;
         if (ShaderRegistry.Find(material.shader) is not { } shader) return true;
         pass = Compile(shader, 0);
