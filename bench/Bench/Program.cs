@@ -7,11 +7,15 @@ BenchCase[] cases =
     new ChannelBench(),
     new ChatBench(),
     new DecipherBench(),
+    new DrawingBench(),
+    new FrameLoopBench(),
     new ImageDecodeBench(),
+    new ModuleBench(),
     new ObjectCacheBench(),
     new PbBench(),
     new TweenBench(),
     new UpdateBench(),
+    new UiBench(),
 ];
 
 string filter = args.Length > 0 ? args[0] : "";

@@ -63,6 +63,75 @@ public class LifecycleTests : WorldTest
         Assert.Equal(["p.awake", "p.enable", "p.disable"], Calls);
     }
 
+    private sealed class Watcher : Behaviour
+    {
+        public SceneObject? Watched;
+        protected internal override void OnDisable() => Calls.Add("watched active: " + Watched!.activeInHierarchy);
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        protected internal override void Start() => gameObject.AddComponent<Probe>().Tag = "spawned";
+        protected internal override void Update() => Calls.Add("spawner.update");
+    }
+
+    [Fact]
+    public void ActiveInHierarchyFollowsEveryChangeAboveAndStepsSeeTheNewState()
+    {
+        // A chain a > b > c > d, moved and switched about: each read matches the state its parents give.
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        var d = new SceneObject("d");
+        b.transform.SetParent(a.transform, false);
+        c.transform.SetParent(b.transform, false);
+        d.transform.SetParent(c.transform, false);
+        var watcher = a.AddComponent<Watcher>();
+        watcher.Watched = d;
+
+        a.SetActive(false);
+        Assert.Equal(["watched active: False"], Calls);
+        Assert.False(d.activeInHierarchy);
+        d.transform.SetParent(null, false);
+        Assert.True(d.activeInHierarchy);
+        d.transform.SetParent(c.transform, false);
+        Assert.False(d.activeInHierarchy);
+        a.SetActive(true);
+        c.SetActive(false);
+        Assert.True(b.activeInHierarchy);
+        Assert.False(d.activeInHierarchy);
+        c.transform.SetParent(null, false);
+        Assert.False(d.activeInHierarchy);
+        c.SetActive(true);
+        Assert.True(d.activeInHierarchy);
+        EngineObject.DestroyImmediate(c);
+        Assert.False(d.activeInHierarchy);
+    }
+
+    [Fact]
+    public void AComponentAddedByAStartWaitsAFrameAndOneOnAnInactiveObjectStartsWhenActive()
+    {
+        var go = new SceneObject("s");
+        go.AddComponent<Spawner>();
+        Frame();
+        Assert.Equal(["p.awake", "p.enable", "spawner.update"], Calls);
+        Calls.Clear();
+        Frame();
+        Assert.Equal(["spawned.start", "spawner.update", "spawned.update", "spawned.late"], Calls);
+
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        off.AddComponent<Probe>().Tag = "off";
+        Calls.Clear();
+        Frame();
+        Frame();
+        Assert.DoesNotContain("off.start", Calls);
+        off.SetActive(true);
+        Calls.Clear();
+        Frame();
+        Assert.Equal(["off.start", "off.update"], Calls.Where(x => x.StartsWith("off.")).Take(2));
+    }
+
     [Fact]
     public void DisabledBehaviourSkipsUpdateAndStopsItsTasks()
     {

@@ -13,7 +13,7 @@ namespace Client.Library;
 [RegisterComponent]
 public class ToggleOstrel : Selectable, ISubmitHandler
 {
-    [LuaType] public delegate void ClickDelegate(SceneObject sender);
+    [LuaType(Name = "ToggleClickDelegate")] public delegate void ClickDelegate(SceneObject sender);
     [LuaType] public delegate void OnTogDelegate(bool isOn, int index, ToggleGroupOstrel? group);
 
     [LuaCallable] public ClickDelegate? onTogClick;

@@ -156,12 +156,15 @@ public static class Xxtea
             }
             for (; p >= 4; p -= 4)
             {
-                ref uint w = ref Unsafe.Add(ref v0, p - 3);
-                uint z3 = Unsafe.Add(ref w, 2), z2 = Unsafe.Add(ref w, 1), z1 = w, z0 = Unsafe.Add(ref w, -1);
-                y = Unsafe.Add(ref w, 3) = unchecked(Unsafe.Add(ref w, 3) - Mx(sum, y, z3, kd));
-                y = Unsafe.Add(ref w, 2) = unchecked(z3 - Mx(sum, y, z2, kc));
-                y = Unsafe.Add(ref w, 1) = unchecked(z2 - Mx(sum, y, z1, kb));
-                y = w = unchecked(z1 - Mx(sum, y, z0, ka));
+                // Each word reads its left neighbour before that one is written: few values live at once.
+                ref uint w = ref Unsafe.Add(ref v0, p);
+                y = w = unchecked(w - Mx(sum, y, Unsafe.Add(ref w, -1), kd));
+                w = ref Unsafe.Add(ref w, -1);
+                y = w = unchecked(w - Mx(sum, y, Unsafe.Add(ref w, -1), kc));
+                w = ref Unsafe.Add(ref w, -1);
+                y = w = unchecked(w - Mx(sum, y, Unsafe.Add(ref w, -1), kb));
+                w = ref Unsafe.Add(ref w, -1);
+                y = w = unchecked(w - Mx(sum, y, Unsafe.Add(ref w, -1), ka));
             }
             for (; p > 0; p--)
             {

@@ -8,7 +8,8 @@ namespace Client.Library;
 /// Ready-made tweens for the scripts over the engine's tweening platform: a class-wide registry of named sequences,
 /// moves, fades, scales, rotations, colour tweens, an integer count, the prize-wheel rotations, eased paths and scales,
 /// a breathing pulse and the Bezier formulas. Every tween made here plays by itself and belongs to the platform; only
-/// the registry's sequences are kept (and never reused by the pool, so a name keeps meaning its own sequence).
+/// the registry's sequences are kept. What is handed back is never reused by the pool, so a handle a script keeps
+/// stays its own tween even after it ended.
 /// A "callback" runs when the tween completes. Main thread only.
 /// </summary>
 [LuaType]
@@ -73,32 +74,32 @@ public static class TweenUtils
     public static Tween MoveTo(Transform transform, float x, float y, float duration, ActionDelegate? onFinish = null, int ease = 0)
     {
         var e = EaseOf(ease);
-        return Eased(transform.TweenLocalMove(new Vector3(x, y, 0), duration), e).OnComplete(Call(onFinish));
+        return Kept(Eased(transform.TweenLocalMove(new Vector3(x, y, 0), duration), e).OnComplete(Call(onFinish)));
     }
 
     [LuaCallable]
     public static Tween MoveToByWorld(Transform transform, float x, float y, float duration, ActionDelegate? onFinish = null, int ease = 0)
     {
         var e = EaseOf(ease);
-        return Eased(transform.TweenMove(new Vector3(x, y, 0), duration), e).OnComplete(Call(onFinish));
+        return Kept(Eased(transform.TweenMove(new Vector3(x, y, 0), duration), e).OnComplete(Call(onFinish)));
     }
 
     [LuaCallable]
     public static Tween MoveToByAnchored(RectTransform rect, float x, float y, float duration, ActionDelegate? onFinish = null) =>
-        rect.TweenAnchorPos(new Vector2(x, y), duration).OnComplete(Call(onFinish));
+        Kept(rect.TweenAnchorPos(new Vector2(x, y), duration).OnComplete(Call(onFinish)));
 
     /// <summary>Local x to <paramref name="x"/> and back, for ever.</summary>
     [LuaCallable]
     public static Tween MoveLeftRight(Transform transform, float x, float duration) =>
-        transform.TweenLocalMoveX(x, duration).SetLoops(-1, LoopType.Yoyo);
+        Kept(transform.TweenLocalMoveX(x, duration).SetLoops(-1, LoopType.Yoyo));
 
     [LuaCallable]
     public static Tween SizeDeltaTo(RectTransform rt, float x, float y, float duration, ActionDelegate? onFinish = null) =>
-        rt.TweenSizeDelta(new Vector2(x, y), duration).OnComplete(Call(onFinish));
+        Kept(rt.TweenSizeDelta(new Vector2(x, y), duration).OnComplete(Call(onFinish)));
 
     [LuaCallable]
     public static Tween ScaleTo(Transform transform, float x, float y, float duratioin) =>
-        transform.TweenScale(new Vector3(x, y, 1), duratioin);
+        Kept(transform.TweenScale(new Vector3(x, y, 1), duratioin));
 
     /// <summary>With s the local scale x: to 1.1 s, to 0.9 s, back to s, each over half the duration.</summary>
     [LuaCallable]
@@ -110,13 +111,13 @@ public static class TweenUtils
             .Append(transform.TweenScale(new Vector3(0.9f * s, 0.9f * s, 1), half))
             .Append(transform.TweenScale(new Vector3(s, s, 1), half));
         seq.Play();
-        return seq;
+        return Kept(seq);
     }
 
     /// <summary>Rotation to (0, 0, endValue) the shortest way.</summary>
     [LuaCallable]
     public static Tween Rotate(Transform transform, float endValue, float duratioin) =>
-        transform.TweenRotate(new Vector3(0, 0, endValue), duratioin);
+        Kept(transform.TweenRotate(new Vector3(0, 0, endValue), duratioin));
 
     /// <summary>
     /// With s the scale now: to s x (1 - factor) over half the duration, then between that and s x (1 + factor) for ever.
@@ -125,15 +126,15 @@ public static class TweenUtils
     public static Tween PlayBreatheFx(Transform target, float factor, float duration)
     {
         var s = target.localScale;
-        return target.TweenScale(s * (1 - factor), duration / 2).SetEase(Ease.Linear).OnComplete(() =>
-            target.TweenScale(s * (1 + factor), duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo));
+        return Kept(target.TweenScale(s * (1 - factor), duration / 2).SetEase(Ease.Linear).OnComplete(() =>
+            target.TweenScale(s * (1 + factor), duration).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo)));
     }
 
     // ---- fades and colours ----
 
     [LuaCallable]
     public static Tween FadeTo(CanvasGroup cg, float endValue, float duration, ActionDelegate? onFinish = null) =>
-        cg.TweenFade(endValue, duration).OnComplete(Call(onFinish));
+        Kept(cg.TweenFade(endValue, duration).OnComplete(Call(onFinish)));
 
     /// <summary>The same on the transform's canvas group.</summary>
     [LuaCallable]
@@ -146,47 +147,47 @@ public static class TweenUtils
     {
         var cg = Need<CanvasGroup>(obj);
         cg.alpha = 0;
-        return cg.TweenFade(endValue, duration);
+        return Kept(cg.TweenFade(endValue, duration));
     }
 
     [LuaCallable]
     public static Tween TextFadeTo(Graphic text, float endValue, float duratioin, ActionDelegate? onFinish = null) =>
-        text.TweenFade(endValue, duratioin).OnComplete(Call(onFinish));
+        Kept(text.TweenFade(endValue, duratioin).OnComplete(Call(onFinish)));
 
     [LuaCallable]
     public static Tween TextFadeInAndOut(Graphic text, float duratioin) =>
-        text.TweenFade(1, duratioin).SetLoops(-1, LoopType.Yoyo);
+        Kept(text.TweenFade(1, duratioin).SetLoops(-1, LoopType.Yoyo));
 
     /// <summary>Colour to (r, g, b, 1) and back twice (four yoyo loops); the callback after the fourth.</summary>
     [LuaCallable]
     public static Tween TextChangeColor(Graphic text, float r, float g, float b, float duration, ActionDelegate? onFinish = null) =>
-        text.TweenColor(new Color(r, g, b, 1), duration).SetLoops(4, LoopType.Yoyo).OnComplete(Call(onFinish));
+        Kept(text.TweenColor(new Color(r, g, b, 1), duration).SetLoops(4, LoopType.Yoyo).OnComplete(Call(onFinish)));
 
     [LuaCallable]
-    public static Tween SkeinFadeTo(Graphic skeleton, float endValue, float duration) => skeleton.TweenFade(endValue, duration);
+    public static Tween SkeinFadeTo(Graphic skeleton, float endValue, float duration) => Kept(skeleton.TweenFade(endValue, duration));
 
     [LuaCallable]
     public static Tween DOImageAlphaValue(Image image, float endValue, float duration, ActionDelegate? onFinish = null) =>
-        image.TweenFade(endValue, duration).OnComplete(Call(onFinish));
+        Kept(image.TweenFade(endValue, duration).OnComplete(Call(onFinish)));
 
     /// <summary>Alpha 0 at once, then to 1 and back for ever.</summary>
     [LuaCallable]
     public static Tween DoImageFadeInAndOut(Image image, float duration)
     {
         StageHelper.SetImageAlpha(image.gameObject, 0);
-        return image.TweenFade(1, duration).SetLoops(-1, LoopType.Yoyo);
+        return Kept(image.TweenFade(1, duration).SetLoops(-1, LoopType.Yoyo));
     }
 
     [LuaCallable]
     public static Tween DoRawImageAlphaValue(SceneObject obj, float endValue, float duration, ActionDelegate? onFinish = null) =>
-        Need<RawImage>(obj).TweenFade(endValue, duration).OnComplete(Call(onFinish));
+        Kept(Need<RawImage>(obj).TweenFade(endValue, duration).OnComplete(Call(onFinish)));
 
     // ---- values ----
 
     /// <summary>The slider's value to <paramref name="endValue"/> (the tween does not snap it), callback.</summary>
     [LuaCallable]
     public static Tween DOSliderValue(Slider slider, float endValue, float duration, ActionDelegate? onFinish = null) =>
-        slider.TweenValue(endValue, duration).OnComplete(Call(onFinish));
+        Kept(slider.TweenValue(endValue, duration).OnComplete(Call(onFinish)));
 
     [LuaCallable]
     public static void TweenSliderTo(Slider target, float endValue, float duration, ActionDelegate? onFinished = null) =>
@@ -219,7 +220,7 @@ public static class TweenUtils
             .Append(To(z0, duration / 4).SetEase(Ease.InOutQuad))
             .Append(To(z0, delay));
         seq.SetLoops(-1, LoopType.Restart);
-        return seq;
+        return Kept(seq);
     }
 
     /// <summary>
@@ -249,7 +250,7 @@ public static class TweenUtils
             else if (z >= 10) armed = true;
         });
         seq.OnComplete(Call(onFinished));
-        return seq;
+        return Kept(seq);
     }
 
     /// <summary>
@@ -269,8 +270,8 @@ public static class TweenUtils
             float u = reverse ? (float)(n - i) / n : (float)i / n;
             points[i] = new Vector3(p0.X + (float)i / n * scale_X, p0.Y + scale_Y * EaseCurves.Evaluate(curve, u), p0.Z);
         }
-        return t.TweenLocalPath(points, duration, PathType.Linear, 10, AxisConstraint.X | AxisConstraint.Y)
-            .SetEase(Ease.OutQuad).OnComplete(Call(onFinish));
+        return Kept(t.TweenLocalPath(points, duration, PathType.Linear, 10, AxisConstraint.X | AxisConstraint.Y)
+            .SetEase(Ease.OutQuad).OnComplete(Call(onFinish)));
     }
 
     /// <summary>
@@ -349,6 +350,13 @@ public static class TweenUtils
     public static Tweener OnCompleteAction(Tweener tweener, Action onComplete) { tweener.OnComplete(onComplete); return tweener; }
 
     // ---- helpers ----
+
+    // Scripts may keep what they are given: those tweens are never reused by the pool, so an old handle stays its own.
+    private static T Kept<T>(T tween) where T : Tween
+    {
+        tween.SetRecyclable(false);
+        return tween;
+    }
 
     private static Action? Call(ActionDelegate? action) => action == null ? null : action.Invoke;
 

@@ -18,7 +18,7 @@ public static class ScriptBindingConfig
         typeof(TextAsset), typeof(Font), typeof(PointerEventData), typeof(Material), typeof(AudioClip),
         typeof(AudioClipLoadType), typeof(AudioSource), typeof(AudioListener),
         typeof(AssetBundle), typeof(Application), typeof(Log), typeof(FrameTask), typeof(Color2),
-        typeof(RectTransformUtility),
+        typeof(RectTransformUtility), typeof(Input), typeof(KeyCode),
         typeof(Tween), typeof(Tweener), typeof(Sequence), typeof(Tweens), typeof(TweenShortcuts), typeof(TweenAnimation),
         typeof(Ease), typeof(EaseFunction), typeof(LoopType), typeof(RotateMode), typeof(PathType),
         typeof(AxisConstraint), typeof(TweenAnimationType),
@@ -32,6 +32,10 @@ public static class ScriptBindingConfig
         typeof(Texture), typeof(RenderTexture), typeof(Shader),
         typeof(SkeletonData), typeof(SkeletonGraphic), typeof(Skeleton), typeof(Bone), typeof(Slot), typeof(AnimationState),
         typeof(TrackEntry), typeof(Animation), typeof(SkeletonEvent), typeof(EventData), typeof(BoneFollowerGraphic),
+        typeof(Selectable.Transition), typeof(Toggle.ToggleTransition), typeof(Slider.Direction), typeof(Scrollbar.Direction),
+        typeof(InputField.ContentType), typeof(InputField.LineType), typeof(InputField.InputType), typeof(ScrollRect.MovementType),
+        typeof(EventTriggerType), typeof(GridLayoutGroup.Corner), typeof(GridLayoutGroup.Axis), typeof(GridLayoutGroup.Constraint),
+        typeof(ContentSizeFitter.FitMode),
     ];
 
     /// <summary>System types that cross the boundary as values: a map of object to object, a callback

@@ -11,6 +11,7 @@ namespace Client.Library.UI;
 /// their view models, shows and hides them, keeps the mask stack and plays its music from table "BGM".
 /// </summary>
 [LuaType]
+[RegisterComponent]
 public class ModuleBase : Behaviour, IModule
 {
     public const string PermanentGroup = "Permanent";

@@ -12,10 +12,6 @@ namespace Client.Library.UI;
 [LuaType]
 public sealed class ModuleManager : SingletonBehaviour<ModuleManager>
 {
-    // Module classes by module name: the application's own, registered by its code. Scripts name
-    // modules, never types, so nothing outside this table can be reached by a name.
-    private static readonly Dictionary<string, Type> ModuleTypes = new(StringComparer.Ordinal);
-
     private ModuleBase? currentModule;
     private readonly List<ModuleRecord> moduleList = [];
     private string mainModule = "";
@@ -56,16 +52,6 @@ public sealed class ModuleManager : SingletonBehaviour<ModuleManager>
 
     private Transform ModuleParent => Parent != null && Parent.IsAlive ? Parent : transform;
 
-    /// <summary>Makes <paramref name="type"/> (a <see cref="ModuleBase"/>) the class of the modules of that name (full or after its last ".").</summary>
-    public static void RegisterModuleType(string moduleName, Type type)
-    {
-        if (!typeof(ModuleBase).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
-            throw new ArgumentException(type + " is not a module class with a parameterless constructor", nameof(type));
-        ModuleTypes[moduleName] = type;
-    }
-
-    public static void UnregisterModuleType(string moduleName) => ModuleTypes.Remove(moduleName);
-
     // ----- navigation -----
 
     [LuaCallable]
@@ -101,7 +87,7 @@ public sealed class ModuleManager : SingletonBehaviour<ModuleManager>
             done = true;
             Complete(() => OpenContinuation(moduleName, module, left, backStep, withOthersHide, includeHideMain), onFinished);
         };
-        module.Enter(objs, false);
+        EnterOrRelease(module, objs, false);
     }
 
     private void OpenContinuation(string moduleName, ModuleBase module, ModuleBase? left, int backStep, bool withOthersHide, bool includeHideMain)
@@ -184,7 +170,7 @@ public sealed class ModuleManager : SingletonBehaviour<ModuleManager>
             done = true;
             DoReturnBack(created, toDestroy, toShow, onFinished);
         };
-        created.Enter(null, true);
+        EnterOrRelease(created, null, true);
     }
 
     [LuaCallable]
@@ -242,7 +228,7 @@ public sealed class ModuleManager : SingletonBehaviour<ModuleManager>
         var go = new SceneObject(objName, rect: true);
         go.transform.SetParent(ModuleParent, false);
         go.rectTransform!.Stretch();
-        var type = ModuleTypes.GetValueOrDefault(moduleName) ?? ModuleTypes.GetValueOrDefault(objName) ?? typeof(ModuleBase);
+        var type = ModuleType(moduleName) ?? ModuleType(objName) ?? typeof(ModuleBase);
         var module = (ModuleBase)(go.GetComponent(type) ?? go.AddComponent(type));
 
         var render = new SceneObject("render", rect: true);
@@ -370,6 +356,20 @@ public sealed class ModuleManager : SingletonBehaviour<ModuleManager>
         });
     }
 
+    // A change whose entry fails in the framework itself must not hold the busy flag for ever.
+    private void EnterOrRelease(ModuleBase module, object?[]? objs, bool isBack)
+    {
+        try
+        {
+            module.Enter(objs, isBack);
+        }
+        catch
+        {
+            Showing = false;
+            throw;
+        }
+    }
+
     private static void Unhide(ModuleBase? m)
     {
         if (m == null || m.gameObject.activeSelf) return;
@@ -396,6 +396,10 @@ public sealed class ModuleManager : SingletonBehaviour<ModuleManager>
         var t = ModuleParent.Find(name);
         return t != null ? t.gameObject.GetComponent<ModuleBase>() : null;
     }
+
+    // Only registered component types are found by a name, and only module classes among them.
+    private static Type? ModuleType(string name) =>
+        ComponentTypes.Find(name) is { } t && typeof(ModuleBase).IsAssignableFrom(t) ? t : null;
 
     internal static string LastSegment(string name)
     {

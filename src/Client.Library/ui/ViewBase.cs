@@ -10,6 +10,7 @@ namespace Client.Library.UI;
 /// calls of hooks named after the controls, only while its module is the current module.
 /// </summary>
 [LuaType]
+[RegisterComponent]
 public class ViewBase : Behaviour, IView, IModuleMember
 {
     [LuaCallable] public ViewAnimantion Anim { get; set; } = ViewAnimantion.Common;
@@ -115,8 +116,12 @@ public class ViewBase : Behaviour, IView, IModuleMember
         hasLuaScript = false;
     }
 
-    /// <summary>Gives the layout groups under the view their item grids (none exist yet).</summary>
-    protected virtual void AddBaseScript() { }
+    /// <summary>Gives every layout group under the view, inactive ones included, an item grid.</summary>
+    protected virtual void AddBaseScript()
+    {
+        foreach (var group in GetComponentsInChildren<LayoutGroup>(true))
+            if (group.GetComponent<UIItemGrid>() == null) group.gameObject.AddComponent<UIItemGrid>();
+    }
 
     // One delegate of each kind per view, so that a detach removes exactly what the attach added.
     private ButtonOstrel.ClickDelegate? clickHandler;
@@ -225,6 +230,36 @@ public class ViewBase : Behaviour, IView, IModuleMember
     private void Drag(SceneObject source, string suffix)
     {
         if (Routable) scriptEnv!.CallHook("On" + source.name + suffix, source);
+    }
+
+    // ----- item-grid relays -----
+
+    // Hook names per cell name, so that binding while a list scrolls builds no text.
+    private readonly Dictionary<string, (string bind, string unbind)> cellHooks = new(StringComparer.Ordinal);
+
+    private (string bind, string unbind) CellHooks(string cellName)
+    {
+        if (!cellHooks.TryGetValue(cellName, out var names))
+            cellHooks[cellName] = names = ("On" + cellName + "BindValue", "On" + cellName + "UnBindValue");
+        return names;
+    }
+
+    /// <summary>A button inside an item cell was clicked: "On" + grid + button + "Click"(cell), only while the module is current.</summary>
+    public virtual void OnItemButtonClick(SceneObject sender, ItemSlot cell, UIItemGrid grid)
+    {
+        if (Routable) scriptEnv!.CallHook("On" + grid.name + sender.name + "Click", cell);
+    }
+
+    /// <summary>An item cell bound a value: "On" + cell + "BindValue"(cell, value).</summary>
+    public virtual void BindValueItemSlot(ItemSlot cell, object? value)
+    {
+        if (hasLuaScript) scriptEnv!.CallHook(CellHooks(cell.name).bind, cell, value);
+    }
+
+    /// <summary>An item cell released its value: "On" + cell + "UnBindValue"(cell).</summary>
+    public virtual void UnBindValueItemSlot(ItemSlot cell)
+    {
+        if (hasLuaScript) scriptEnv!.CallHook(CellHooks(cell.name).unbind, cell);
     }
 
     // ----- operations for the scripts -----
@@ -356,8 +391,8 @@ public class ViewBase : Behaviour, IView, IModuleMember
     [LuaCallable]
     public Component? GetComponentAtPath(string childPath, string componentType)
     {
-        var type = LuaTypeRegistry.FindType(componentType);
-        if (type == null || !typeof(Component).IsAssignableFrom(type))
+        var type = ComponentTypes.Find(componentType);
+        if (type == null)
         {
             Log.Error($"View {name}: {componentType} is not a component type known to the scripts");
             return null;

@@ -69,17 +69,14 @@ public static class FrameLoop
             }
             catch (Exception e) { Log.Exception(e); }
 
-            var live = World.LiveSnapshot();
-            foreach (var c in live)
+            // The update list is taken before the starts, so a component made by a start waits a frame.
+            var updaters = World.UpdateSnapshot();
+            World.StartPending();
+            // EnabledCalled follows the effective enabled state as the lifecycle saw it (set by OnEnable, cleared by
+            // OnDisable and destroy), so the check reads the component alone, not its object and parents.
+            foreach (var c in updaters)
             {
-                if (c.Started || !c.Awoken || !c.IsAlive || !c.isActiveAndEnabled) continue;
-                c.Started = true;
-                try { c.Start(); }
-                catch (Exception e) { Log.Exception(e, c); }
-            }
-            foreach (var c in live)
-            {
-                if ((c.Steps & FrameSteps.Update) == 0 || !c.Started || !c.IsAlive || !c.isActiveAndEnabled) continue;
+                if (!c.Started || !c.EnabledCalled) continue;
                 try { c.Update(); }
                 catch (Exception e) { Log.Exception(e, c); }
             }
@@ -91,9 +88,9 @@ public static class FrameLoop
             try { Tweens.Step(Time.deltaTime, Time.unscaledDeltaTime); }
             catch (Exception e) { Log.Exception(e); }
 
-            foreach (var c in World.LiveSnapshot())
+            foreach (var c in World.LateUpdateSnapshot())
             {
-                if ((c.Steps & FrameSteps.LateUpdate) == 0 || !c.Started || !c.IsAlive || !c.isActiveAndEnabled) continue;
+                if (!c.Started || !c.EnabledCalled) continue;
                 try { c.LateUpdate(); }
                 catch (Exception e) { Log.Exception(e, c); }
             }

@@ -47,6 +47,25 @@ public static class MathUtil
         return d;
     }
 
+    /// <summary>A critically damped spring step towards <paramref name="target"/> over <paramref name="dt"/>, without a speed limit; updates <paramref name="velocity"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * exp;
+        float result = target + (change + temp) * exp;
+        if (target - current > 0 == result > target)
+        {
+            result = target;
+            velocity = dt > 0 ? (result - target) / dt : 0;
+        }
+        return result;
+    }
+
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);

@@ -67,8 +67,10 @@ public abstract class Component : EngineObject
     /// <summary>Called when the object's rect changed size (directly, or through its parent's for stretched rects).</summary>
     protected internal virtual void OnRectTransformDimensionsChange() { }
 
-    /// <summary>Which per-frame steps this type overrides, so the loop skips the rest.</summary>
-    internal FrameSteps Steps => StepCache.For(GetType());
+    /// <summary>Which per-frame steps this type overrides, so the loop skips the rest (looked up once, when made).</summary>
+    internal readonly FrameSteps Steps;
+
+    protected Component() => Steps = StepCache.For(GetType());
 }
 
 [Flags]

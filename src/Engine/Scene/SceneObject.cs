@@ -12,6 +12,8 @@ public sealed class SceneObject : EngineObject
     internal bool DestroyPending;
     /// <summary>Effective active state as last propagated, so changes fire enable/disable once.</summary>
     internal bool ActiveInHierarchyCache;
+    // The effective active state, kept for the whole subtree on every change, so reading it never walks the parents.
+    private bool _activeInHierarchy = true;
 
     public SceneObject(string name = "New Object") : this(name, rect: false) { }
 
@@ -42,7 +44,16 @@ public sealed class SceneObject : EngineObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy => IsAlive && _activeSelf && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool activeInHierarchy => IsAlive && _activeInHierarchy;
+
+    /// <summary>Recomputes the effective active state of this object and everything below it (no steps fire).</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = transform.parent;
+        _activeInHierarchy = _activeSelf && (parent == null || parent.gameObject._activeInHierarchy);
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInHierarchy();
+    }
 
     public IReadOnlyList<Component> Components => _components;
 

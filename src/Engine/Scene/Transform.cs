@@ -98,7 +98,21 @@ public class Transform : Component
     public Vector3 lossyScale => _parent == null ? _localScale : _localScale * _parent.lossyScale;
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    /// <summary>A world point in this transform's space; undoes each level's placement, root first, without inverting matrices.</summary>
+    public Vector3 InverseTransformPoint(Vector3 p) => TryInverse(p, out var local) ? local : Vector3.Transform(p, worldToLocalMatrix);
+
+    /// <summary>False when a scale of 0 on the way makes the placement irreversible.</summary>
+    private bool TryInverse(Vector3 p, out Vector3 local)
+    {
+        local = default;
+        if (_parent != null && !_parent.TryInverse(p, out p)) return false;
+        var s = _localScale;
+        if (s.X == 0 || s.Y == 0 || s.Z == 0) return false;
+        p -= localPosition;
+        if (!_localRotation.IsIdentity) p = Vector3.Transform(p, Quaternion.Conjugate(_localRotation));
+        local = p / s;
+        return true;
+    }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {

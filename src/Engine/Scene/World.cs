@@ -11,8 +11,16 @@ public static class World
     private static readonly List<EngineObject> PendingDestroy = [];
     private static bool _liveDirty;
     private static Component[] _liveSnapshot = [];
+    // The components whose type has a per-frame step, as of the latest change to the live set.
+    private static Component[] _updaters = [], _lateUpdaters = [];
+    // Components not started yet, in creation order: the start step looks at these only.
+    private static readonly List<Component> Unstarted = [];
+    private static readonly Predicate<Component> StartedOrGone = c => c.Started || !c.IsAlive;
 
     internal static readonly TaskRunner Tasks = new();
+
+    /// <summary>Canvases alive in the world: with none, there is no UI to walk the scene for.</summary>
+    internal static int LiveCanvases { get; private set; }
 
     /// <summary>Name of the scene last loaded.</summary>
     public static string ActiveSceneName { get; internal set; } = "";
@@ -25,7 +33,10 @@ public static class World
         Live.Clear();
         PendingDestroy.Clear();
         _liveSnapshot = [];
+        _updaters = _lateUpdaters = [];
+        Unstarted.Clear();
         _liveDirty = false;
+        LiveCanvases = 0;
         Tasks.Clear();
         ActiveSceneName = "";
         Scenes.Reset();
@@ -92,7 +103,9 @@ public static class World
     internal static void OnComponentAdded(Component c)
     {
         Live.Add(c);
+        Unstarted.Add(c);
         _liveDirty = true;
+        if (c is Canvas) LiveCanvases++;
         if (c.gameObject.activeInHierarchy) Wake(c);
     }
 
@@ -131,6 +144,14 @@ public static class World
     internal static void PropagateActive(SceneObject o)
     {
         if (!o.IsAlive) return;
+        // Every state below is right before any step runs, so a step reads the new state wherever it looks.
+        o.RefreshActiveInHierarchy();
+        NotifyActive(o);
+    }
+
+    private static void NotifyActive(SceneObject o)
+    {
+        if (!o.IsAlive) return;
         bool now = o.activeInHierarchy;
         if (now != o.ActiveInHierarchyCache)
         {
@@ -141,7 +162,7 @@ public static class World
                 if (now) Wake(c); else Sleep(c);
             }
         }
-        foreach (var child in o.transform.Children.ToArray()) PropagateActive(child.gameObject);
+        foreach (var child in o.transform.Children.ToArray()) NotifyActive(child.gameObject);
     }
 
     internal static void Destroy(EngineObject? obj, bool immediate)
@@ -207,6 +228,7 @@ public static class World
         c.MarkDestroyed();
         Live.Remove(c);
         _liveDirty = true;
+        if (c is Canvas) LiveCanvases--;
     }
 
     internal static void FlushDestroys()
@@ -225,9 +247,44 @@ public static class World
         if (_liveDirty)
         {
             _liveSnapshot = Live.ToArray();
+            _updaters = _liveSnapshot.Where(c => (c.Steps & FrameSteps.Update) != 0).ToArray();
+            _lateUpdaters = _liveSnapshot.Where(c => (c.Steps & FrameSteps.LateUpdate) != 0).ToArray();
             _liveDirty = false;
         }
         return _liveSnapshot;
+    }
+
+    /// <summary>The live components with an update step, in creation order.</summary>
+    internal static Component[] UpdateSnapshot()
+    {
+        LiveSnapshot();
+        return _updaters;
+    }
+
+    /// <summary>The live components with a late-update step, in creation order.</summary>
+    internal static Component[] LateUpdateSnapshot()
+    {
+        LiveSnapshot();
+        return _lateUpdaters;
+    }
+
+    /// <summary>
+    /// Starts, in creation order, the components made before this step that are awake, active and enabled; those
+    /// made by a start wait for the next frame, those on inactive objects until they are active.
+    /// </summary>
+    internal static void StartPending()
+    {
+        int count = Unstarted.Count;
+        if (count == 0) return;
+        for (int i = 0; i < count; i++)
+        {
+            var c = Unstarted[i];
+            if (c.Started || !c.Awoken || !c.IsAlive || !c.isActiveAndEnabled) continue;
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
+        Unstarted.RemoveAll(StartedOrGone);
     }
 
     /// <summary>Destroys every root not marked to survive scene loads.</summary>

@@ -4,7 +4,9 @@ namespace Engine;
 /// Tweens and callbacks laid out on one time line: appended at the end, joined to the last one's start, inserted at a
 /// time, with intervals. Playing it drives its tweens (which then ignore play and kill of their own): a tween is applied
 /// only while the sequence's time is inside its span, so later tweens of one property take over from earlier ones, and a
-/// callback runs when the time passes its place, in time order. Items can be added while it plays.
+/// callback runs when the time passes its place. Items run in the order of their start times, so callbacks come in time
+/// order; in one step that spans several items, a tween's own callbacks run when that tween is reached. Items can be
+/// added while it plays.
 /// </summary>
 public sealed class Sequence : Tween
 {

@@ -8,18 +8,27 @@ namespace Engine;
 /// </summary>
 public abstract class Tween
 {
+    // Declared hot first: the runtime lays fields out by kind in declaration order, so what the tween step reads for a
+    // playing value tween (these, then the value below) sits in the fewest cache lines.
     internal object? _target;
-    internal object? _id;
-    internal float _duration;
-    internal float _delay;
-    internal int _loops = 1;
-    internal LoopType _loopType;
-    internal Ease _ease;
+    internal Sequence? _parent;
+    internal Action? _onUpdate;
+    internal Delegate? _setter;
     internal EaseFunction? _easeFunction;
-    internal bool _unscaled;
-    internal bool _autoKill = true;
-    internal bool _recyclable = true;
-    internal Action? _onStart, _onUpdate, _onStepComplete, _onComplete, _onKill;
+    internal object? _id;
+    internal Action? _onStart, _onStepComplete, _onComplete, _onKill;
+
+    internal double _position;
+    internal float _duration;
+    internal int _loops = 1;
+    internal Ease _ease;
+    internal int _createdFrame = -1;
+    internal TweenKind _kind;
+    internal AxisConstraint _axes;
+    internal float _delay;
+    internal float _delayElapsed;
+    internal LoopType _loopType;
+    internal int _completedLoops;
 
     internal bool _active;
     internal bool _playing;
@@ -27,13 +36,15 @@ public abstract class Tween
     internal bool _startupDone;
     internal bool _started;
     internal bool _delayDone;
-    internal float _delayElapsed;
-    internal double _position;
-    internal int _completedLoops;
+    internal bool _unscaled;
+    internal bool _snapping;
     internal bool _complete;
-    internal Sequence? _parent;
-    internal int _createdFrame = -1;
+    internal bool _autoKill = true;
+    internal bool _recyclable = true;
     internal bool _inPool;
+
+    // A tweener's start value and change from it (four floats serve every kind).
+    internal System.Numerics.Vector4 _start, _change;
 
     /// <summary>The object this tween changes (a component for the shortcuts), or what <see cref="SetTarget"/> set.</summary>
     public object? target => _target;
@@ -317,6 +328,11 @@ public abstract class Tween
     internal virtual void Reset()
     {
         _target = _id = null;
+        _setter = null;
+        _start = _change = default;
+        _kind = default;
+        _axes = AxisConstraint.None;
+        _snapping = false;
         _duration = _delay = _delayElapsed = 0;
         _loops = 1;
         _loopType = LoopType.Restart;

@@ -18,15 +18,12 @@ internal enum TweenKind
 /// </summary>
 public sealed class Tweener : Tween
 {
-    internal TweenKind _kind;
-    internal Delegate? _getter, _setter;
-    internal Vector4 _start, _end, _change;
+    internal Delegate? _getter;
+    internal Vector4 _end;
     internal Vector4? _fromValue;
     internal bool _from;
     internal bool _relative;
     internal bool _speedBased;
-    internal bool _snapping;
-    internal AxisConstraint _axes;
     internal RotateMode _rotateMode;
 
     // Paths, shakes and punches keep their points apart, so value tweens stay small; a pooled tweener keeps its set.
@@ -325,10 +322,10 @@ public sealed class Tweener : Tween
     internal override void Reset()
     {
         base.Reset();
-        _getter = _setter = null;
-        _start = _end = _change = default;
+        _getter = null;
+        _end = default;
         _fromValue = null;
-        _from = _relative = _speedBased = _snapping = false;
+        _from = _relative = _speedBased = false;
         _axes = AxisConstraint.None;
         _rotateMode = RotateMode.Fast;
         _data?.Clear();

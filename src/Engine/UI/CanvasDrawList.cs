@@ -53,6 +53,8 @@ public sealed class CanvasDrawList
         _batches.Clear();
         _items.Clear();
         _sequence = 0;
+        // Without a canvas nothing draws or takes a raycast: the scene is not walked (a frame with no UI costs no UI).
+        if (World.LiveCanvases == 0) return;
         var ctx = new Context { Alpha = 1, Blocks = true };
         var roots = World.RootObjects;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], ctx);

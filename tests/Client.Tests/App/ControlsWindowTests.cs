@@ -1,8 +1,5 @@
 using System.Globalization;
-using Client.Tests.Res;
-using ContentBuilder;
 using Engine;
-using GameServer;
 
 namespace Client.Tests.App;
 
@@ -19,17 +16,13 @@ public sealed class ControlsWindowTests() : WindowPlayerTest("ctrlPass", "ctlSal
     public void ThePointerAndKeyboardWorkTheSampleControls()
     {
         if (!CanDrive()) return;
-        var sample = Path.Combine(RepoPaths.Root, "samples", "Content");
-        var settings = BuildSettings.Load(Path.Combine(sample, "content.json"));
-        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
-        Assert.True(new ContentBuild(sample, settings, ContentFixture.DataKey).Build(Content.OutDir, null).Bundles > 0);
-
-        var data = Path.Combine(Folders.Path, "data");
-        Player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
-        Player.WaitForLine(l => l.Contains("controls: open", StringComparison.Ordinal), "the controls screen");
+        var data = StartSamplePlayer();
+        Player!.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
         _window = PlayerProcess.Xdo("search", "--sync", "--pid", Player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var geometry = PlayerProcess.Xdo("getwindowgeometry", "--shell", _window);
         _size = (Read(geometry, "WIDTH"), Read(geometry, "HEIGHT"));
+        // The sample opens on its main module, whose "Controls" button opens the controls screen.
+        Until(() => { Press(0.5, 0.15); Release(0.5, 0.15); }, "controls: open", "the controls screen");
 
         // The button: pressed and released until its hook logs (a click between two polls is missed).
         Until(() => { Press(0.5, 0.82); Release(0.5, 0.82); }, "controls: button clicked", "the button's hook");
@@ -79,16 +72,4 @@ public sealed class ControlsWindowTests() : WindowPlayerTest("ctrlPass", "ctlSal
     private void Press(double fx, double fy) => PlayerProcess.Xdo(["mousemove", "--window", _window, .. At(fx, fy), "sleep", "0.1", "mousedown", "1", "sleep", "0.15"]);
 
     private void Release(double fx, double fy) => PlayerProcess.Xdo(["mousemove", "--window", _window, .. At(fx, fy), "sleep", "0.1", "mouseup", "1", "sleep", "0.15"]);
-
-    /// <summary>Repeats an action until a line appears (every try waits up to 2 s for it).</summary>
-    private void Until(Action act, string line, string what, Func<string, bool>? test = null)
-    {
-        test ??= l => l.Contains(line, StringComparison.Ordinal);
-        for (int i = 0; i < 10; i++)
-        {
-            act();
-            if (Player!.TryWaitForLine(test, TimeSpan.FromSeconds(2))) return;
-        }
-        Assert.Fail($"gave up waiting for {what}:\n{string.Join("\n", Player!.Lines)}");
-    }
 }

@@ -103,15 +103,18 @@ public sealed class PlayerProcess : IDisposable
     public static bool HasTool(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, name)));
 
-    public static string Xdo(params string[] args)
+    public static string Xdo(params string[] args) => Run("xdotool", args);
+
+    /// <summary>Runs an X tool (xdotool, xwd) to its end; its output.</summary>
+    public static string Run(string tool, params string[] args)
     {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit((int)Guard.TotalMilliseconds)) { p.Kill(); Assert.Fail("xdotool " + string.Join(" ", args) + " did not end"); }
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(" ", args)}: {error}");
+        if (!p.WaitForExit((int)Guard.TotalMilliseconds)) { p.Kill(); Assert.Fail(tool + " " + string.Join(" ", args) + " did not end"); }
+        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(" ", args)}: {error}");
         return output.Result;
     }
 

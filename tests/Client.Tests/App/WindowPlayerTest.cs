@@ -1,4 +1,5 @@
 using Client.Tests.Res;
+using ContentBuilder;
 using Engine;
 using GameServer;
 
@@ -28,12 +29,36 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
         Folders.Dispose();
     }
 
+    /// <summary>Builds the sample content against the stand-in server and starts the player on it; returns its data folder.</summary>
+    protected string StartSamplePlayer()
+    {
+        var sample = Path.Combine(RepoPaths.Root, "samples", "Content");
+        var settings = BuildSettings.Load(Path.Combine(sample, "content.json"));
+        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
+        Assert.True(new ContentBuild(sample, settings, ContentFixture.DataKey).Build(Content.OutDir, null).Bundles > 0);
+        var data = Path.Combine(Folders.Path, "data");
+        Player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
+        return data;
+    }
+
     /// <summary>False, saying why, when there is no display or no xdotool.</summary>
     protected static bool CanDrive()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && PlayerProcess.HasTool("xdotool")) return true;
         Console.WriteLine("skipped: needs a DISPLAY and xdotool (./test.sh provides both)");
         return false;
+    }
+
+    /// <summary>Repeats an action until a line appears (every try waits up to 2 s for it).</summary>
+    protected void Until(Action act, string line, string what, Func<string, bool>? test = null)
+    {
+        test ??= l => l.Contains(line, StringComparison.Ordinal);
+        for (int i = 0; i < 10; i++)
+        {
+            act();
+            if (Player!.TryWaitForLine(test, TimeSpan.FromSeconds(2))) return;
+        }
+        Assert.Fail($"gave up waiting for {what}:\n{string.Join("\n", Player!.Lines)}");
     }
 
     /// <summary>Pixels matching in a region given as fractions of the image, from the bottom left.</summary>

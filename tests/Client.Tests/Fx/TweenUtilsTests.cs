@@ -181,6 +181,21 @@ public sealed class TweenUtilsTests : WorldTest
     }
 
     [Fact]
+    public void AHandleKeptAfterItsTweenEndedNeverReachesAnotherTween()
+    {
+        var t = Node();
+        var old = TweenUtils.MoveTo(t, 5, 0, 0.1f);
+        Frame(0.2);
+        Frame(0.1);
+        Assert.False(old.IsActive());
+        var next = t.TweenScale(2, 1);
+        Assert.NotSame(old, next);
+        old.Kill();
+        Frame(0.5);
+        Assert.True(next.IsPlaying());
+    }
+
+    [Fact]
     public void BezierFormulasMeetTheirEndsAndMiddle()
     {
         Vector2 p0 = new(0, 0), p1 = new(4, 8), p2 = new(8, 0), p3 = new(12, 4);

@@ -58,7 +58,7 @@ public sealed class SampleBootTests : ChannelTest
         try
         {
             Scenes.Load(ClientScenes.First);
-            FramesUntil(() => Logged("controls: open"), "the controls screen");
+            FramesUntil(() => Logged("launcher.lua: MainUI entered"), "the main module");
             void Play(Func<ScriptedInput, ScriptedInput> steps)
             {
                 steps(input);
@@ -66,6 +66,11 @@ public sealed class SampleBootTests : ChannelTest
             }
             // Screen points of the 640 x 1136 layout, from the bottom left.
             // The buttons' class-wide stamps start at 0: the first 0.1 s after start-up takes no click.
+            Frame(0.2);
+            // The main module's "Controls" button opens the controls screen.
+            var controls = new System.Numerics.Vector2(320, 170);
+            Play(i => i.Move(controls).Press(controls).Release(controls));
+            FramesUntil(() => Logged("controls: open"), "the controls screen");
             Frame(0.2);
             var button = new System.Numerics.Vector2(320, 931);
             Play(i => i.Move(button).Press(button).Release(button));

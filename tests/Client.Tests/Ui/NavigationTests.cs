@@ -210,9 +210,14 @@ public sealed class NavigationTests : ModuleTest
 
         Do("mm:OpenModule('A', nil)");
         Assert.Equal("A", Manager.CurrentModule!.ModuleName);
-        Do("mm:ReturnBack()"); // a module without an active view returns at once
+        Do("mm:ReturnBack()");
         Assert.Equal(module, Manager.CurrentModule!.ModuleName);
         Assert.False(Manager.Showing);
+
+        Transitions.HoldCloses = true; // no view of the bad module is active: nothing to wait for
+        Do("mm:ReturnBack()");
+        Assert.Equal(("M", false, 0), (Manager.CurrentModule!.ModuleName, Manager.Showing, Transitions.Pending));
+        Assert.Null(Module(module));
     }
 
     [Fact]
@@ -265,5 +270,20 @@ public sealed class NavigationTests : ModuleTest
 
         Do("mm:ResetMainModule('M')");
         Assert.Equal("M", Manager.CurrentModule!.ModuleName);
+    }
+
+    /// <summary>A module class of the application, registered under the module's name.</summary>
+    public sealed class Checkout : ModuleBase { }
+
+    [Fact]
+    public void AModuleIsOfTheRegisteredComponentClassOfItsNameElseAModuleBase()
+    {
+        ComponentTypes.Register<Checkout>();
+        BootWith("M");
+        Do("mm:OpenModule('Game.Checkout', nil)");
+        Assert.IsType<Checkout>(Module("Checkout"));
+        Do("mm:OpenModule('Image', nil)"); // a registered component that is no module class
+        Assert.IsType<ModuleBase>(Module("Image"));
+        Assert.Null(Module("Image")!.GetComponent<Image>());
     }
 }

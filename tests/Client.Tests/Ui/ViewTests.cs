@@ -189,4 +189,24 @@ public sealed class ViewTests : ModuleTest
         Frame();
         Assert.DoesNotContain("late update", Notes);
     }
+
+    [Fact]
+    public void ViewsAndViewModelsReachTheModuleNavigationAndDoNothingWithoutAModule()
+    {
+        BootShop();
+        Do("shop:OpenModule('A', nil)");
+        Do("_G.enterA()");
+        Assert.Equal("A", Manager.CurrentModule!.ModuleName);
+        Assert.Equal(["M"], Stack);
+        Lua("shop:ReturnBack()"); // the view's module is hidden, not gone: it still forwards
+        Settle();
+        Assert.Equal("M", Manager.CurrentModule!.ModuleName);
+
+        Assert.Equal(new object?[] { null, true }, Lua("""
+            local lone = ViewModelBase("NoSuchModel")
+            local ok = pcall(function() lone:ShowView("V") lone:HideView("V", nil, false) lone:ReturnBack() lone:Active("V") end)
+            return lone:OpenView("V", ""), ok
+            """));
+        Assert.Equal("M", Manager.CurrentModule!.ModuleName);
+    }
 }

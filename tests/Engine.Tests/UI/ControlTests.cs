@@ -268,6 +268,33 @@ public class ControlTests : WorldTest
         Assert.Equal(["abc", "abc1😀2"], changes.Take(2));
     }
 
+    [Fact]
+    public void TheCaretBlinksAtTheCaretPositionWhileFocused()
+    {
+        var root = Ui.Root("UIRoot");
+        var field = MakeInput(root.transform, out var label);
+        label.fontSize = 28;
+        Tap(Centre);
+        _input.Idle().Type("abc");
+        Run();
+        var caret = label.transform.Find("Caret")!.gameObject.GetComponent<Image>()!;
+        Assert.True(caret.enabled);
+        var afterC = caret.rectTransform.anchoredPosition.X;
+        Assert.True(afterC > 20, $"caret after three letters at {afterC}");
+        _input.Keys(KeyCode.LeftArrow).Keys();
+        Run();
+        Assert.InRange(caret.rectTransform.anchoredPosition.X, 1, afterC - 1);
+        // Half a blink period later it is off, then on again.
+        Frame(0.6);
+        Assert.False(caret.enabled);
+        Frame(0.6);
+        Assert.True(caret.enabled);
+        _input.Keys(KeyCode.Return).Keys();
+        Run();
+        Assert.False(field.isFocused);
+        Assert.False(caret.enabled);
+    }
+
     [Theory]
     [InlineData(InputField.ContentType.IntegerNumber, "-12-a3.5", "-1235")]
     [InlineData(InputField.ContentType.DecimalNumber, "-1.2.3x", "-1.23")]
@@ -341,6 +368,35 @@ public class ControlTests : WorldTest
         Assert.True(content.anchoredPosition.Y > released);
         Assert.Equal(Vector2.Zero, scroll.velocity);
         Assert.InRange(content.anchoredPosition.Y, 0, 600);
+    }
+
+    [Fact]
+    public void ScrollbarFollowsTheScrollRectAndSteersIt()
+    {
+        var root = Ui.Root("UIRoot");
+        var (scroll, content) = MakeScroll(root.transform);
+        scroll.scrollSensitivity = 40;
+        // A vertical bar right of the view: track 20 x 400, handle sized by the view's share of the content.
+        var track = Ui.Image("bar", root.transform, Color.gray, new Vector2(20, 400), new Vector2(220, 0));
+        var slidingArea = Ui.Child("sliding area", track.transform);
+        Ui.Stretch(slidingArea);
+        var handle = Ui.Image("handle", slidingArea.transform, Color.white);
+        var bar = track.gameObject.AddComponent<Scrollbar>();
+        bar.handleRect = handle.rectTransform;
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        scroll.verticalScrollbar = bar;
+        Frame();
+        Assert.Equal(0.4f, bar.size, 3);
+        Assert.Equal(1f, bar.value, 3);
+        _input.Move(Centre).Scroll(new Vector2(0, -3)).Idle();
+        Run();
+        Assert.Equal(1 - 120f / 600, bar.value, 3);
+        // Pressing the bottom of the track moves the content to its end.
+        var bottom = new Vector2(540, 568 - 195);
+        _input.Move(bottom).Press(bottom).Release(bottom).Idle();
+        Run();
+        Assert.Equal(0f, bar.value, 3);
+        Assert.Equal(600, content.anchoredPosition.Y, 1);
     }
 
     [Fact]

@@ -89,4 +89,54 @@ public class WindowTests : WorldTest
             if (png != null) File.Delete(png);
         }
     }
+
+    [WindowFact]
+    public void AScreenAtRestIsNotDrawnAgainAndAnyChangeIsDrawn()
+    {
+        var frames = 0;
+        Image? image = null;
+        var drawn = new List<int>();
+        var shots = new List<PixelImage>();
+        WindowHost.Run(new WindowOptions { Title = "window test", TargetFps = 0 }, () =>
+        {
+            frames++;
+            var renderer = (RaylibRenderer)FrameLoop.Renderer!;
+            switch (frames)
+            {
+                case 1:
+                    var root = Ui.Root("UIRoot");
+                    image = Ui.Image("box", root.transform, new Color(1, 0, 0), new Vector2(200, 100), Vector2.Zero);
+                    break;
+                case 5:
+                    drawn.Add(renderer.CanvasFramesDrawn);
+                    shots.Add(renderer.CaptureFrame()!);
+                    break;
+                case 10:
+                    // Five frames at rest: none drew the canvases again.
+                    drawn.Add(renderer.CanvasFramesDrawn);
+                    image!.color = new Color(0, 1, 0);
+                    break;
+                case 11:
+                    drawn.Add(renderer.CanvasFramesDrawn);
+                    shots.Add(renderer.CaptureFrame()!);
+                    image!.rectTransform.anchoredPosition = new Vector2(100, 0);
+                    break;
+                case 12:
+                    drawn.Add(renderer.CanvasFramesDrawn);
+                    shots.Add(renderer.CaptureFrame()!);
+                    Application.Quit();
+                    break;
+            }
+        });
+
+        Assert.Equal([drawn[0], drawn[0], drawn[0] + 1, drawn[0] + 2], drawn);
+        var centre = (X: Screen.width / 2, Y: Screen.height / 2);
+        var red = shots[0][centre.X, centre.Y];
+        var green = shots[1][centre.X, centre.Y];
+        Assert.True(red.r > 240 && red.g < 15, $"first colour {red}");
+        Assert.True(green.g > 240 && green.r < 15, $"changed colour {green}");
+        // Moved right by 100 units: the left end of the box is now background.
+        var left = shots[2][centre.X - 80, centre.Y];
+        Assert.True(left.g < 15, $"moved box still at {left}");
+    }
 }

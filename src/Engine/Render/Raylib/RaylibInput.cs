@@ -5,18 +5,8 @@ using Raylib_cs;
 namespace Engine;
 
 /// <summary>Reads the window's mouse and keyboard into <see cref="Input"/>, in game-screen pixels from the bottom-left.</summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput(RaylibRenderer window) : IInputBackend
 {
-    private readonly RaylibRenderer window;
-
-    /// <summary>Also connects the engine's clipboard to the system one.</summary>
-    public RaylibInput(RaylibRenderer window)
-    {
-        this.window = window;
-        Clipboard.Reader = () => Raylib.GetClipboardText_() ?? "";
-        Clipboard.Writer = t => Raylib.SetClipboardText(t);
-    }
-
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = BuildKeys();
     private readonly StringBuilder _typed = new();
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 using RlShader = Raylib_cs.Shader;
 
 namespace Engine;
@@ -32,12 +31,14 @@ public sealed partial class RaylibRenderer : IRenderDevice
     private sealed class CompiledPass
     {
         public RlShader Shader;
+        public bool UsesTime;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
     }
 
     private readonly Dictionary<RenderTexture, GpuTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Shader, CompiledPass?[]> _shaders = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture> _deadTargets = [];
+    private readonly List<(CompiledPass Pass, Material Material, int Width, int Height)> _bindings = [];
     private float _scaleX = 1, _scaleY = 1;
 
     /// <summary>The GPU target of a render texture, made (or remade after a size change) on first use.</summary>
@@ -58,20 +59,19 @@ public sealed partial class RaylibRenderer : IRenderDevice
         if (_disposed || !target.IsAlive) return;
         var gpu = Gpu(target);
         _list.Build();
-        Raylib.BeginTextureMode(gpu.Target);
-        Raylib.ClearBackground(ToRl(camera.backgroundColor));
+        // The frame's quad list is scratch here: the next frame collects its own before comparing.
+        CollectAll();
         // The UI is laid out for the screen: scale it down (or up) to the target.
-        Rlgl.PushMatrix();
         _scaleX = (float)target.width / _width;
         _scaleY = (float)target.height / _height;
-        Rlgl.Scalef(_scaleX, _scaleY, 1);
-        try { DrawItems(target.height); }
+        Color32 background = camera.backgroundColor;
+        int drawCalls = DrawCalls;
+        try { DrawCanvases(gpu.Target, target.height, background); }
         finally
         {
-            Rlgl.PopMatrix();
             _scaleX = _scaleY = 1;
+            DrawCalls = drawCalls;
         }
-        Raylib.EndTextureMode();
         target.Changed();
     }
 
@@ -107,7 +107,7 @@ public sealed partial class RaylibRenderer : IRenderDevice
         Rlgl.DisableColorBlend(); // a blit replaces the target's pixels
         if (compiled != null) Bind(compiled, material!, source.width, source.height);
         var texture = new Raylib_cs.Texture2D { Id = id, Width = source.width, Height = source.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.DrawTexturePro(texture, src, new Rectangle(0, 0, dest.width, dest.height), Vector2.Zero, 0, RlColor.White);
+        Raylib.DrawTexturePro(texture, src, new Rectangle(0, 0, dest.width, dest.height), Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         if (compiled != null) Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
@@ -139,7 +139,7 @@ public sealed partial class RaylibRenderer : IRenderDevice
             Log.Error($"shader \"{shader.name}\" pass {pass} does not compile; what uses it is not drawn");
             return null;
         }
-        return passes[pass] = new CompiledPass { Shader = compiled };
+        return passes[pass] = new CompiledPass { Shader = compiled, UsesTime = shader.Passes[pass].Contains("_Time.", StringComparison.Ordinal) };
     }
 
     /// <summary>Starts drawing with a pass and hands it the material's properties and the texture's texel size.</summary>
@@ -149,13 +149,17 @@ public sealed partial class RaylibRenderer : IRenderDevice
         SetVec4(pass, "_MainTex_TexelSize", new Vector4(1f / Math.Max(1, texWidth), 1f / Math.Max(1, texHeight), texWidth, texHeight));
         var t = Time.time;
         SetVec4(pass, "_Time", new Vector4(t / 20, t, t * 2, t * 3));
-        foreach (var (name, value) in material.Floats)
+        foreach (var (name, value) in material.FloatMap)
         {
             int loc = Location(pass, name);
             if (loc >= 0) Raylib.SetShaderValue(pass.Shader, loc, value, ShaderUniformDataType.Float);
         }
-        foreach (var (name, c) in material.Colors) SetVec4(pass, name, new Vector4(c.r, c.g, c.b, c.a));
+        foreach (var (name, c) in material.ColorMap) SetVec4(pass, name, new Vector4(c.r, c.g, c.b, c.a));
     }
+
+    /// <summary>What a frame's quad remembers of its material; a shader that reads the time changes every frame.</summary>
+    private static int Stamp(CompiledPass pass, Material material) =>
+        HashCode.Combine(material.InstanceId, material.Version, pass.Shader.Id, pass.UsesTime ? Time.time : 0);
 
     private static void SetVec4(CompiledPass pass, string name, Vector4 v)
     {

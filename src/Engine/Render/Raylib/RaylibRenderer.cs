@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
@@ -26,8 +27,6 @@ public sealed partial class RaylibRenderer : IRenderer
     private Rectangle _viewport;
     private int _frame;
     private bool _disposed;
-    private uint _lastTexture;
-    private int _drawCalls;
 
     /// <summary>Draw calls of the last frame's UI: runs of quads of one texture and one clip rect.</summary>
     public int DrawCalls { get; private set; }
@@ -48,7 +47,9 @@ public sealed partial class RaylibRenderer : IRenderer
         options ??= new WindowOptions();
         if (_open) throw new InvalidOperationException("a window is already open");
         RaylibSetup.Ensure();
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling: the UI is drawn into a single-sampled target, so samples would only multiply the
+        // work of showing it (four times the pixels for a software renderer) and change nothing on screen.
+        ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -60,6 +61,9 @@ public sealed partial class RaylibRenderer : IRenderer
         {
             // Escape is the back key, never a way out.
             Raylib.SetExitKey(KeyboardKey.Null);
+            // The system clipboard while the window is open.
+            Clipboard.Reader = () => Raylib.GetClipboardText_() ?? "";
+            Clipboard.Writer = t => Raylib.SetClipboardText(t);
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             renderer.FitToMonitor();
             renderer.SyncScreen();
@@ -97,7 +101,7 @@ public sealed partial class RaylibRenderer : IRenderer
     }
 
     /// <summary>Sets <see cref="Screen"/> from the window: the largest screen of allowed shape that fits.</summary>
-    public void SyncScreen()
+    public bool SyncScreen()
     {
         int ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
         float w = ww, h = wh, aspect = w / h;
@@ -106,36 +110,63 @@ public sealed partial class RaylibRenderer : IRenderer
         int sw = Math.Max(1, (int)MathF.Round(w)), sh = Math.Max(1, (int)MathF.Round(h));
         _viewport = new Rectangle((ww - sw) / 2, (wh - sh) / 2, sw, sh);
         Screen.SetResolution(sw, sh);
-        if (_hasTarget && sw == _width && sh == _height) return;
+        if (_hasTarget && sw == _width && sh == _height) return false;
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(sw, sh);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        // Shown pixel for pixel (the viewport is the target's size): no filtering to pay for.
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
         _hasTarget = true;
         _width = sw;
         _height = sh;
+        return true;
     }
+
+    /// <summary>One quad of a frame as it goes to the GPU: texture, corners in target pixels (in drawing order), colour, clip.</summary>
+    private struct FrameQuad
+    {
+        public uint Texture;
+        public Vector2 P0, P1, P2, P3;
+        public Vector2 T0, T1, T2, T3;
+        public Color32 Color;
+        public int Clipped;
+        public Rect Clip;
+        public int Binding; // 1 + the index of the frame's material binding; 0 draws plainly
+        public int Stamp; // the material and its properties as they stood, so that a change redraws
+    }
+
+    private FrameQuad[] _quads = new FrameQuad[64], _drawn = new FrameQuad[64];
+    private int _quadCount, _drawnCount = -1;
+    private Color32 _drawnBackground;
+    private bool _uploaded;
+
+    /// <summary>Frames whose canvases were drawn (the others showed the target as it stood).</summary>
+    public int CanvasFramesDrawn { get; private set; }
 
     public void DrawFrame()
     {
         if (_disposed) return;
         _frame++;
-        SyncScreen();
+        bool resized = SyncScreen();
         _list.Build();
 
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(ToRl(Camera.main?.backgroundColor ?? Color.black));
-        // Colour blends as usual; alpha accumulates so the target stays opaque.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Rlgl.DisableBackfaceCulling(); // mirrored graphics (negative scale) must still show
-        DrawItems(_height);
-        DrawCalls = _drawCalls;
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        // The frame's quads first: when they are the ones the target already shows (a screen at rest), the
+        // canvases are not drawn again, which spares the software rasterizer most of its work.
+        CollectAll();
+        Color32 background = Camera.main?.backgroundColor ?? Color.black;
+        background.a = 255;
+        if (resized || _uploaded || _drawnCount != _quadCount || !background.Equals(_drawnBackground)
+            || !MemoryMarshal.AsBytes(_quads.AsSpan(0, _quadCount)).SequenceEqual(MemoryMarshal.AsBytes(_drawn.AsSpan(0, _quadCount))))
+        {
+            DrawCanvases(_target, _height, background);
+            (_quads, _drawn) = (_drawn, _quads);
+            _drawnCount = _quadCount;
+            _drawnBackground = background;
+            CanvasFramesDrawn++;
+        }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
+        // Bars beside the game screen are cleared; the screen itself is covered by the target.
+        if (_viewport.Width < Raylib.GetScreenWidth() || _viewport.Height < Raylib.GetScreenHeight()) Raylib.ClearBackground(RlColor.Black);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _width, -_height), _viewport, Vector2.Zero, 0, RlColor.White);
@@ -150,24 +181,54 @@ public sealed partial class RaylibRenderer : IRenderer
         }
     }
 
-    /// <summary>Draws the built list into the bound target (of <paramref name="targetHeight"/> pixels, scaled by the current matrix).</summary>
-    private void DrawItems(int targetHeight)
+    private void CollectAll()
     {
-        bool scissor = false;
-        Rect clip = default;
-        _lastTexture = uint.MaxValue;
-        _drawCalls = 0;
+        _quadCount = 0;
+        _uploaded = false;
+        _bindings.Clear();
         var items = _list.Items;
         for (int i = 0; i < items.Count; i++)
+            if (items[i].Visible) Collect(items[i]);
+    }
+
+    /// <summary>Draws the collected quads into a target of <paramref name="targetHeight"/> pixels (scaled from the screen by the current scale).</summary>
+    private void DrawCanvases(RenderTexture2D target, int targetHeight, Color32 background)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(background.r, background.g, background.b, (byte)255));
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(_scaleX, _scaleY, 1);
+        // Colour blends as usual; alpha accumulates so the target stays opaque.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling(); // mirrored graphics (negative scale) must still show
+        bool scissor = false;
+        Rect clip = default;
+        uint lastTexture = uint.MaxValue;
+        int drawCalls = 0, binding = 0;
+        foreach (ref readonly var q in _quads.AsSpan(0, _quadCount))
         {
-            var item = items[i];
-            if (!item.Visible) continue;
-            if (item.Clipped != scissor || item.Clipped && item.Clip != clip)
+            if (q.Binding != binding)
             {
+                // A material draws in a batch of its own, with its properties as the shader's uniforms.
+                EndRun(ref lastTexture);
+                Rlgl.DrawRenderBatchActive();
+                if (binding != 0) Raylib.EndShaderMode();
+                binding = q.Binding;
+                if (binding != 0)
+                {
+                    var b = _bindings[binding - 1];
+                    Bind(b.Pass, b.Material, b.Width, b.Height);
+                }
+            }
+            bool clipped = q.Clipped != 0;
+            if (clipped != scissor || clipped && q.Clip != clip)
+            {
+                EndRun(ref lastTexture); // a clip change ends the run
+                Rlgl.DrawRenderBatchActive();
                 if (scissor) Raylib.EndScissorMode();
-                _lastTexture = uint.MaxValue; // a clip change ends the batch
-                scissor = item.Clipped;
-                clip = item.Clip;
+                scissor = clipped;
+                clip = q.Clip;
                 if (scissor)
                 {
                     // Screen rects count from the bottom; the target from the top.
@@ -176,17 +237,40 @@ public sealed partial class RaylibRenderer : IRenderer
                     Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
-            DrawGraphic(item);
+            // One run of quads per texture: rlgl keeps them in one draw call.
+            if (q.Texture != lastTexture)
+            {
+                EndRun(ref lastTexture);
+                drawCalls++;
+                lastTexture = q.Texture;
+                Rlgl.SetTexture(q.Texture);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(q.Color.r, q.Color.g, q.Color.b, q.Color.a);
+            Vertex(q.P0, q.T0);
+            Vertex(q.P1, q.T1);
+            Vertex(q.P2, q.T2);
+            Vertex(q.P3, q.T3);
         }
+        EndRun(ref lastTexture);
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        if (binding != 0) Raylib.EndShaderMode();
+        Rlgl.PopMatrix();
+        DrawCalls = drawCalls;
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
     }
 
-    private void DrawGraphic(in DrawItem item)
+    /// <summary>Builds a graphic's mesh and adds its quads, in target pixels, to the frame's list.</summary>
+    private void Collect(in DrawItem item)
     {
         var g = item.Graphic;
         // A graphic whose shader does not compile is not drawn; the rest of the screen is.
         if (!MaterialPass(g, out var pass, out var material)) return;
+        int binding = 0, stamp = 0;
         var m = g.rectTransform.localToWorldMatrix;
         var ppu = Camera.PixelsPerUnit(item.Camera);
         var centre = item.Camera == null ? Vector3.Zero : item.Camera.transform.position;
@@ -203,51 +287,56 @@ public sealed partial class RaylibRenderer : IRenderer
         var tint = g.tintColor;
         var alpha = item.Alpha * MathUtil.Clamp01(tint.a);
         bool tinted = tint.r != 1 || tint.g != 1 || tint.b != 1;
-        bool bound = false;
         foreach (ref readonly var q in _mesh.Quads)
         {
             var quad = q;
             uint texture = Resolve(ref quad);
             if (texture == 0) continue;
-            if (pass != null && !bound)
-            {
-                // A material draws in a batch of its own, with its properties as the shader's uniforms.
-                Rlgl.DrawRenderBatchActive();
-                var (tw, th) = quad.Texture is Texture tex ? (tex.width, tex.height) : (1, 1);
-                Bind(pass, material!, tw, th);
-                bound = true;
-                _lastTexture = uint.MaxValue;
-            }
             var c = quad.Color;
             byte a = (byte)MathF.Round(c.a * alpha);
             if (a == 0) continue;
             if (tinted) c = new Color32(Tint(c.r, tint.r), Tint(c.g, tint.g), Tint(c.b, tint.b), c.a);
-            // rlgl merges consecutive quads of one texture into one draw call.
-            if (texture != _lastTexture) { _drawCalls++; _lastTexture = texture; }
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.r, c.g, c.b, a);
-            Vertex(quad.V1, quad.T1, toScreen);
-            Vertex(quad.V0, quad.T0, toScreen);
-            Vertex(quad.V3, quad.T3, toScreen);
-            Vertex(quad.V2, quad.T2, toScreen);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            if (pass != null && binding == 0)
+            {
+                var (tw, th) = quad.Texture is Texture tex ? (tex.width, tex.height) : (1, 1);
+                _bindings.Add((pass, material!, tw, th));
+                binding = _bindings.Count;
+                stamp = Stamp(pass, material!);
+            }
+            if (_quadCount == _quads.Length)
+            {
+                Array.Resize(ref _quads, _quadCount * 2);
+                Array.Resize(ref _drawn, _quadCount * 2);
+            }
+            _quads[_quadCount++] = new FrameQuad
+            {
+                Texture = texture,
+                P0 = Vector2.Transform(quad.V1, toScreen), T0 = quad.T1,
+                P1 = Vector2.Transform(quad.V0, toScreen), T1 = quad.T0,
+                P2 = Vector2.Transform(quad.V3, toScreen), T2 = quad.T3,
+                P3 = Vector2.Transform(quad.V2, toScreen), T3 = quad.T2,
+                Color = new Color32(c.r, c.g, c.b, a),
+                Clipped = item.Clipped ? 1 : 0,
+                Clip = item.Clipped ? item.Clip : default,
+                Binding = binding,
+                Stamp = stamp,
+            };
         }
-        if (bound)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndShaderMode();
-            _lastTexture = uint.MaxValue;
-        }
+    }
+
+    /// <summary>Closes the open run of quads, if any.</summary>
+    private static void EndRun(ref uint lastTexture)
+    {
+        if (lastTexture == uint.MaxValue) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        lastTexture = uint.MaxValue;
     }
 
     private static byte Tint(byte channel, float k) => (byte)MathF.Round(channel * MathUtil.Clamp01(k));
 
-    private static void Vertex(Vector2 v, Vector2 t, in Matrix4x4 m)
+    private static void Vertex(Vector2 p, Vector2 t)
     {
-        var p = Vector2.Transform(v, m);
         Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
@@ -267,6 +356,8 @@ public sealed partial class RaylibRenderer : IRenderer
                 ApplyFilter(target.Target.Texture, r.filterMode);
                 // GPU targets keep the bottom row first.
                 q.T0.Y = 1 - q.T0.Y; q.T1.Y = 1 - q.T1.Y; q.T2.Y = 1 - q.T2.Y; q.T3.Y = 1 - q.T3.Y;
+                // A target changes without telling: a frame that shows one is always drawn.
+                _uploaded = true;
                 return target.Target.Texture.Id;
             case GlyphPage p:
                 return Upload(p, GlyphPage.Size, GlyphPage.Size, p.Version, p.Pixels, PixelFormat.UncompressedGrayAlpha, FilterMode.Bilinear, TextureWrapMode.Clamp);
@@ -303,6 +394,7 @@ public sealed partial class RaylibRenderer : IRenderer
         {
             gpu.LastUsed = _frame;
             if (gpu.Version == version) return gpu.Texture.Id;
+            _uploaded = true;
             if (gpu.Width == w && gpu.Height == h)
             {
                 fixed (byte* data = pixels) Raylib.UpdateTexture(gpu.Texture, data);
@@ -312,6 +404,7 @@ public sealed partial class RaylibRenderer : IRenderer
             Raylib.UnloadTexture(gpu.Texture);
             _textures.Remove(key);
         }
+        _uploaded = true;
         RlTexture texture;
         fixed (byte* data = pixels)
         {
@@ -363,12 +456,6 @@ public sealed partial class RaylibRenderer : IRenderer
         }
     }
 
-    private static RlColor ToRl(Color c)
-    {
-        Color32 b = c;
-        return new RlColor(b.r, b.g, b.b, (byte)255);
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
@@ -378,6 +465,7 @@ public sealed partial class RaylibRenderer : IRenderer
         DisposeTargets();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
+        Clipboard.Reset();
         Raylib.CloseWindow();
         _open = false;
     }

@@ -14,8 +14,6 @@ public static class WindowHost
     {
         options ??= new WindowOptions();
         using var window = RaylibRenderer.Open(options);
-        // The window's input connects the system clipboard; it goes back with the window.
-        var (previousReader, previousWriter) = (Clipboard.Reader, Clipboard.Writer);
         var input = new RaylibInput(window);
         var previousRenderer = FrameLoop.Renderer;
         var previousInput = FrameLoop.Input;
@@ -42,7 +40,6 @@ public static class WindowHost
             if (options.Sound) AudioDevice.Close();
             FrameLoop.Renderer = previousRenderer;
             FrameLoop.Input = previousInput;
-            (Clipboard.Reader, Clipboard.Writer) = (previousReader, previousWriter);
         }
     }
 }

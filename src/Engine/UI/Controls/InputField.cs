@@ -34,7 +34,9 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private int _caret, _anchor;
     private bool _focused;
     private int _focusFrame = -1;
+    private float _focusTime;
     private string _shown = "";
+    private Image? _caretGraphic;
 
     [NotSerialized]
     public Text? textComponent { get => m_TextComponent; set { m_TextComponent = value; UpdateLabel(); } }
@@ -106,7 +108,75 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     protected internal override void OnDisable()
     {
         if (_focused) DeactivateInputField();
+        ShowCaret(false);
         base.OnDisable();
+    }
+
+    /// <summary>The caret blinks at the caret position while the field is focused.</summary>
+    protected internal override void LateUpdate()
+    {
+        if (!_focused || m_ReadOnly || m_TextComponent == null || !m_TextComponent.IsAlive)
+        {
+            ShowCaret(false);
+            return;
+        }
+        float rate = m_CaretBlinkRate;
+        bool on = rate <= 0 || (Time.unscaledTime - _focusTime) * rate % 1 < 0.5f;
+        if (on) PlaceCaret();
+        ShowCaret(on);
+    }
+
+    private void ShowCaret(bool on)
+    {
+        if (_caretGraphic != null && _caretGraphic.IsAlive && _caretGraphic.enabled != on) _caretGraphic.enabled = on;
+    }
+
+    /// <summary>Before the glyph the caret precedes (or after the last one), on that glyph's line.</summary>
+    private void PlaceCaret()
+    {
+        var label = m_TextComponent!;
+        if (_caretGraphic == null || !_caretGraphic.IsAlive)
+        {
+            var go = new SceneObject("Caret", rect: true);
+            go.transform.SetParent(label.transform, false);
+            var rt = go.rectTransform!;
+            rt.anchorMin = rt.anchorMax = rt.pivot = new System.Numerics.Vector2(0, 1);
+            _caretGraphic = go.AddComponent<Image>();
+            _caretGraphic.raycastTarget = false;
+        }
+        _caretGraphic.color = label.color;
+        var layout = label.cachedLayout;
+        int caret = Math.Clamp(_caret, 0, m_Text.Length);
+        int shownIndex = Masked ? m_Text[..caret].EnumerateRunes().Count() : caret;
+        float x = 0, top = 0, height = label.fontSize * 1.2f;
+        var glyphs = layout.Glyphs;
+        var lines = layout.Lines;
+        int line = -1;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            line = LineOf(lines, i);
+            if (glyphs[i].SourceIndex >= shownIndex) { x = glyphs[i].X; break; }
+            x = glyphs[i].X + glyphs[i].Advance;
+        }
+        if (line < 0 && lines.Count > 0) line = 0;
+        if (line >= 0) { top = lines[line].Top; height = lines[line].Height; }
+        else
+        {
+            // No text: where the alignment puts an empty line.
+            var size = label.rectTransform.rect.size;
+            x = (int)label.alignment % 3 * 0.5f * size.X;
+            top = (int)label.alignment / 3 * 0.5f * (size.Y - height);
+        }
+        var crt = _caretGraphic.rectTransform;
+        crt.sizeDelta = new System.Numerics.Vector2(MathF.Max(2, label.fontSize / 14f), height);
+        crt.anchoredPosition = new System.Numerics.Vector2(x, -top);
+    }
+
+    private static int LineOf(IReadOnlyList<TextLine> lines, int glyph)
+    {
+        for (int l = 0; l < lines.Count; l++)
+            if (glyph >= lines[l].FirstGlyph && glyph < lines[l].FirstGlyph + lines[l].GlyphCount) return l;
+        return lines.Count - 1;
     }
 
     /// <summary>Focuses the field for typing (selecting it); the caret goes to the end.</summary>
@@ -117,6 +187,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (_focused) return;
         _focused = true;
         _focusFrame = Time.frameCount;
+        _focusTime = Time.unscaledTime;
         _caret = _anchor = m_Text.Length;
     }
 

@@ -173,7 +173,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
                 float o = Get(offset, axis), v = Get(_velocity, axis), p = Get(position, axis);
                 if (m_MovementType == MovementType.Elastic && o != 0)
                 {
-                    p = SmoothDamp(p, p + o, ref v, m_Elasticity, dt);
+                    p = MathUtil.SmoothDamp(p, p + o, ref v, m_Elasticity, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                 }
                 else if (m_Inertia)
@@ -322,24 +322,5 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private static void Set(ref Vector2 v, int axis, float x)
     {
         if (axis == 0) v.X = x; else v.Y = x;
-    }
-
-    /// <summary>A critically damped spring towards <paramref name="target"/>.</summary>
-    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        float result = target + (change + temp) * exp;
-        if (target - current > 0 == result > target)
-        {
-            result = target;
-            velocity = dt > 0 ? (result - target) / dt : 0;
-        }
-        return result;
     }
 }

@@ -1,0 +1,19 @@
+-- The main window: shows the player's gold from its view model, opens the shop and the toolkit's sample screen.
+function DoInit()
+    self.Anim = ViewAnimantion.None
+    self:SendCommand("refresh", nil)
+end
+
+function OnNotification_gold(param)
+    self:GetComponentAtPath("gold", "Text").text = "金币 Gold " .. param[0]
+end
+
+function OnShopClick(sender)
+    print("MainUIView: OnShopClick")
+    self:OpenModule("Shop", nil)
+end
+
+function OnControlsClick(sender)
+    print("MainUIView: OnControlsClick")
+    OpenControls()
+end
