@@ -28,7 +28,10 @@ public sealed class SampleGameWindowTests() : WindowPlayerTest("s4mpleGm", "gmS4
         var window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var main = WaitForScreen(window, MainUIBackground, "the MainUI screen");
         // The shop button sits at 0.3 of the height from the bottom, in its own orange.
-        Assert.True(main.Count(0.4, 0.6, 0.68, 0.72, new Color32(0xF2, 0xA9, 0x3B, 0xFF)) > 200, "the shop button shows");
+        // (once the window's open animation has ended)
+        var opened = TryWaitFor(window, image => image.Count(0.4, 0.6, 0.68, 0.72, new Color32(0xF2, 0xA9, 0x3B, 0xFF)) > 200, TimeSpan.FromSeconds(30));
+        Assert.True(opened != null, "the shop button shows");
+        main = opened;
 
         var (x, y) = ((int)(main.Width * 0.5), (int)(main.Height * 0.7));
         Until(() => PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
@@ -36,6 +39,15 @@ public sealed class SampleGameWindowTests() : WindowPlayerTest("s4mpleGm", "gmS4
         WaitForScreen(window, ShopBackground, "the Shop screen");
 
         Until(() => PlayerProcess.Xdo("keydown", "Escape", "sleep", "0.1", "keyup", "Escape"), "MainUI: DoEnable", "the back key in the shop");
+        // The framework's back key also asks whether to quit: its "cancel" closes the box.
+        var quit = TryWaitFor(window, BoxShown, TimeSpan.FromSeconds(30));
+        Assert.True(quit != null, "the quit box shows");
+        var (cx, cy) = ButtonPoint(quit!, -1);
+        for (int i = 0; i < 10 && TryWaitFor(window, image => !BoxShown(image), TimeSpan.FromSeconds(1)) == null; i++)
+        {
+            Thread.Sleep(400);
+            PlayerProcess.Xdo("mousemove", "--window", window, $"{cx}", $"{cy}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        }
         WaitForScreen(window, MainUIBackground, "the MainUI screen again");
 
         var hooks = player.Lines.Where(l => l.StartsWith("MainUI: ", StringComparison.Ordinal) || l.StartsWith("Shop: ", StringComparison.Ordinal)).ToList();
