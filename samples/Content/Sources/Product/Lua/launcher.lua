@@ -22,15 +22,16 @@ function DoInit()
             local bgm = ResTableContainer.instance:GetTable("BGM"):Get("Login", "BGMName")
             audio:PlayBg(bgm)
             print("launcher.lua: music " .. bgm)
-            EnterGame()
-            PopNotice()
+            -- The notice first: entering a module clears the other modules' groups, the notice's too.
+            PopNotice(EnterGame)
         end)
     end)
 end
 
 -- A notice panel pops open over the game's screens with the window open animation (from 0.6 past full size
--- and back while it fades in), is shot half way and once open, then goes. Pointers pass through it.
-function PopNotice()
+-- and back while it fades in), is shot half way and once open, then goes and calls onGone. Pointers
+-- pass through it.
+function PopNotice(onGone)
     OpenOnRoot("Notice", "notice", "NoticeRoot", 20, function(panel)
         local t = panel.transform
         local group = StageHelper.GetOrAddComponent(panel, "CanvasGroup")
@@ -48,6 +49,7 @@ function PopNotice()
             Utils.ScreenShotToPNG(0, "notice-open.png")
             print("notice: open")
             EngineObject.Destroy(panel)
+            onGone()
         end)
     end)
 end
