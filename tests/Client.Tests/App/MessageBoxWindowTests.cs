@@ -67,8 +67,8 @@ public sealed class MessageBoxWindowTests() : WindowPlayerTest("b0xW1ndw", "b0xS
         var deadline = DateTime.UtcNow + PlayerProcess.Guard;
         while (true)
         {
-            var image = XwdImage.Capture(window);
-            if (test(image)) return image;
+            var image = TryCapture(window);
+            if (image != null && test(image)) return image;
             Assert.False(Player!.HasExited, $"the player ended before {what}:\n{string.Join("\n", Player.Lines)}");
             Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}:\n{string.Join("\n", Player.Lines)}");
             Thread.Sleep(200);

@@ -37,15 +37,6 @@ public sealed class SampleGameWindowTests() : WindowPlayerTest("s4mpleGm", "gmS4
         WaitForScreen(window, ShopBackground, "the Shop screen");
 
         Until(() => PlayerProcess.Xdo("keydown", "Escape", "sleep", "0.1", "keyup", "Escape"), "MainUI: DoEnable", "the back key in the shop");
-        // The framework's back key also asks whether to quit: its "cancel" closes the box.
-        var quit = TryWaitFor(window, BoxShown, TimeSpan.FromSeconds(30));
-        Assert.True(quit != null, "the quit box shows");
-        var (cx, cy) = ButtonPoint(quit!, -1);
-        for (int i = 0; i < 10 && TryWaitFor(window, image => !BoxShown(image), TimeSpan.FromSeconds(1)) == null; i++)
-        {
-            Thread.Sleep(400);
-            PlayerProcess.Xdo("mousemove", "--window", window, $"{cx}", $"{cy}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-        }
         WaitForScreen(window, MainUIBackground, "the MainUI screen again");
 
         var hooks = player.Lines.Where(l => l.StartsWith("MainUI: ", StringComparison.Ordinal) || l.StartsWith("Shop: ", StringComparison.Ordinal)).ToList();

@@ -108,10 +108,17 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
         var deadline = DateTime.UtcNow + timeout;
         do
         {
-            var image = XwdImage.Capture(window);
-            if (test(image)) return image;
+            var image = TryCapture(window);
+            if (image != null && test(image)) return image;
             Thread.Sleep(100);
         } while (DateTime.UtcNow < deadline);
         return null;
+    }
+
+    /// <summary>A capture of the window, or null while it cannot be captured yet (not mapped).</summary>
+    private protected static XwdImage? TryCapture(string window)
+    {
+        try { return XwdImage.Capture(window); }
+        catch (Xunit.Sdk.XunitException) { return null; }
     }
 }
