@@ -5,7 +5,8 @@ namespace Bench;
 
 /// <summary>
 /// The tweening platform: one frame's tween step over 64,000 float tweens (through their getters and setters) against a
-/// plain loop that eases and lerps 64,000 floats with the same curve; and the bytes allocated per tween made and run to
+/// plain loop that eases and lerps 64,000 floats with the same curve, and against calling the same setters alone; and the
+/// bytes allocated per tween made and run to
 /// its end once the pools are warm (float tweens with their delegates made once, transform tweens, sequences of two).
 /// </summary>
 public sealed class TweenBench : BenchCase
@@ -60,8 +61,17 @@ public sealed class TweenBench : BenchCase
         var suite = new Suite();
         suite.Add("64,000 float tweens, one tween step (per frame)", Frames, () => { for (int f = 0; f < Frames; f++) Step(); });
         suite.Add("plain eased lerp of 64,000 floats (per frame)", Frames, () => { for (int f = 0; f < Frames; f++) PlainFrame(); });
+        // What calling the setters alone costs: the part of a tween step that no platform can skip.
+        void SetterFrame()
+        {
+            elapsed += 1.0 / 60;
+            float e = EaseCurves.Evaluate(Ease.OutQuad, (float)(elapsed / 1e6));
+            for (int i = 0; i < Count; i++) setters[i](ends[i] * e);
+        }
+        suite.Add("eased values through the 64,000 setters (per frame)", Frames, () => { for (int f = 0; f < Frames; f++) SetterFrame(); });
         suite.Run(rounds: 9);
         suite.Ratio("tweens / plain loop (time per frame)", "64,000 float tweens, one tween step (per frame)", "plain eased lerp of 64,000 floats (per frame)");
+        suite.Ratio("tweens / setters alone (time per frame)", "64,000 float tweens, one tween step (per frame)", "eased values through the 64,000 setters (per frame)");
         Console.WriteLine($"  ({suite["64,000 float tweens, one tween step (per frame)"].Ns / 1e6:F3} ms per frame for {Count} tweens)");
 
         // Allocation: a fresh world, tweens made and run to their end, over and over.

@@ -15,8 +15,8 @@ public abstract class Tween
     internal Action? _onUpdate;
     internal Delegate? _setter;
     internal EaseFunction? _easeFunction;
-    internal object? _id;
-    internal Action? _onStart, _onStepComplete, _onComplete, _onKill;
+    // The id and the other callbacks, made when first set and kept by the pool.
+    private TweenHooks? _hooks;
 
     internal double _position;
     internal float _duration;
@@ -49,7 +49,7 @@ public abstract class Tween
     /// <summary>The object this tween changes (a component for the shortcuts), or what <see cref="SetTarget"/> set.</summary>
     public object? target => _target;
 
-    public object? id => _id;
+    public object? id => _hooks?.Id;
 
     /// <summary>True from creation until killed.</summary>
     public bool IsActive() => _active;
@@ -72,6 +72,10 @@ public abstract class Tween
     public int CompletedLoops() => _completedLoops;
 
     public float Delay() => _delay;
+
+    private TweenHooks Hooks => _hooks ??= new TweenHooks();
+
+    internal object? IdOrNull => _hooks?.Id;
 
     internal double FullDuration => _loops < 0 ? double.PositiveInfinity : (double)_duration * _loops;
 
@@ -98,7 +102,7 @@ public abstract class Tween
         return this;
     }
 
-    public Tween SetId(object? id) { _id = id; return this; }
+    public Tween SetId(object? id) { Hooks.Id = id; return this; }
 
     public Tween SetTarget(object? target) { _target = target; return this; }
 
@@ -111,11 +115,11 @@ public abstract class Tween
     /// <summary>True to run on unscaled real time, ignoring the time scale.</summary>
     public Tween SetUpdate(bool ignoreTimeScale) { _unscaled = ignoreTimeScale; return this; }
 
-    public Tween OnStart(Action? action) { _onStart = action; return this; }
+    public Tween OnStart(Action? action) { Hooks.OnStart = action; return this; }
     public Tween OnUpdate(Action? action) { _onUpdate = action; return this; }
-    public Tween OnStepComplete(Action? action) { _onStepComplete = action; return this; }
-    public Tween OnComplete(Action? action) { _onComplete = action; return this; }
-    public Tween OnKill(Action? action) { _onKill = action; return this; }
+    public Tween OnStepComplete(Action? action) { Hooks.OnStepComplete = action; return this; }
+    public Tween OnComplete(Action? action) { Hooks.OnComplete = action; return this; }
+    public Tween OnKill(Action? action) { Hooks.OnKill = action; return this; }
 
     // ---- control ----
 
@@ -197,7 +201,7 @@ public abstract class Tween
             if (!_active) return;
         }
         Deactivate();
-        Tweens.Call(_onKill);
+        Tweens.Call(_hooks?.OnKill);
     }
 
     /// <summary>Goes to a time (seconds of all loops, the delay not counted), playing from there when asked.</summary>
@@ -262,7 +266,7 @@ public abstract class Tween
         if (callbacks && !_started)
         {
             _started = true;
-            Tweens.Call(_onStart);
+            Tweens.Call(_hooks?.OnStart);
             if (!_active) return false;
         }
         double full = FullDuration;
@@ -305,12 +309,12 @@ public abstract class Tween
         if (callbacks)
         {
             Tweens.Call(_onUpdate);
-            for (int i = before; i < completed && _active; i++) Tweens.Call(_onStepComplete);
+            for (int i = before; i < completed && _active; i++) Tweens.Call(_hooks?.OnStepComplete);
             if (!_active) return false;
             if (end && !_complete)
             {
                 _complete = true;
-                Tweens.Call(_onComplete);
+                Tweens.Call(_hooks?.OnComplete);
             }
         }
         else if (end) _complete = true;
@@ -327,7 +331,8 @@ public abstract class Tween
     /// <summary>Back to a blank state for the pool.</summary>
     internal virtual void Reset()
     {
-        _target = _id = null;
+        _target = null;
+        _hooks?.Clear();
         _setter = null;
         _start = _change = default;
         _kind = default;
@@ -340,7 +345,7 @@ public abstract class Tween
         _easeFunction = null;
         _unscaled = false;
         _autoKill = _recyclable = true;
-        _onStart = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        _onUpdate = null;
         _active = _playing = _backwards = _startupDone = _started = _delayDone = _complete = false;
         _position = 0;
         _completedLoops = 0;
@@ -355,5 +360,18 @@ public abstract class Tween
         _active = true;
         _playing = true;
         _createdFrame = FrameLoop.InFrame ? Time.frameCount : -1;
+    }
+}
+
+/// <summary>A tween's id and its callbacks but the per-step one: set on few tweens, read only at their moments.</summary>
+internal sealed class TweenHooks
+{
+    public object? Id;
+    public Action? OnStart, OnStepComplete, OnComplete, OnKill;
+
+    public void Clear()
+    {
+        Id = null;
+        OnStart = OnStepComplete = OnComplete = OnKill = null;
     }
 }

@@ -100,7 +100,7 @@ public static class Tweens
     // ---- finding and controlling ----
 
     private static bool Matches(Tween t, object targetOrId) =>
-        t._active && t._parent == null && (Equals(t._target, targetOrId) || Equals(t._id, targetOrId));
+        t._active && t._parent == null && (Equals(t._target, targetOrId) || Equals(t.IdOrNull, targetOrId));
 
     /// <summary>True when a live root tween has this target or id (and has not completed).</summary>
     public static bool IsTweening(object? targetOrId)
