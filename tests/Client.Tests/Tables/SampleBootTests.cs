@@ -58,7 +58,12 @@ public sealed class SampleBootTests : ChannelTest
         try
         {
             Scenes.Load(ClientScenes.First);
-            FramesUntil(() => Logged("launcher.lua: MainUI entered"), "the main module");
+            // The launcher enters the main module once the notice's open animation has played: frames need time.
+            FramesUntil(() =>
+            {
+                Frame(1.0 / 60);
+                return Logged("launcher.lua: MainUI entered");
+            }, "the main module");
             void Play(Func<ScriptedInput, ScriptedInput> steps)
             {
                 steps(input);
