@@ -32,7 +32,8 @@ public static class ScriptBindingConfig
         typeof(Texture), typeof(RenderTexture), typeof(Shader),
         typeof(SkeletonData), typeof(SkeletonGraphic), typeof(Skeleton), typeof(Bone), typeof(Slot), typeof(AnimationState),
         typeof(TrackEntry), typeof(Animation), typeof(SkeletonEvent), typeof(EventData), typeof(BoneFollowerGraphic),
-        typeof(Selectable.Transition), typeof(Toggle.ToggleTransition), typeof(Slider.Direction), typeof(Scrollbar.Direction),
+        // Scrollbar.Direction has Slider.Direction's names and values; one global serves both.
+        typeof(Selectable.Transition), typeof(Toggle.ToggleTransition), typeof(Slider.Direction),
         typeof(InputField.ContentType), typeof(InputField.LineType), typeof(InputField.InputType), typeof(ScrollRect.MovementType),
         typeof(EventTriggerType), typeof(GridLayoutGroup.Corner), typeof(GridLayoutGroup.Axis), typeof(GridLayoutGroup.Constraint),
         typeof(ContentSizeFitter.FitMode),

@@ -9,7 +9,7 @@ public interface IViewTransitions
 
 /// <summary>
 /// The services of the module layer that other subsystems provide: the screen snapshot behind a
-/// module, view animations, the currency top bar and the tutorial's view-change notice. Each is empty until
+/// module, view animations (the framework's own by default), the currency top bar and the tutorial's view-change notice. Each is empty until
 /// its subsystem installs it; an empty one does nothing, and an empty animation ends at once.
 /// </summary>
 public static class ModuleServices
@@ -19,7 +19,7 @@ public static class ModuleServices
 
     private static void Snapshot(Engine.RawImage? rawImage, Action done) => TextureRender.instance.RendererScreen(rawImage, done);
 
-    public static IViewTransitions? Transitions { get; set; }
+    public static IViewTransitions? Transitions { get; set; } = ViewTransitions.Instance;
 
     /// <summary>Gives the currency top bar the item ids of the module now shown.</summary>
     public static Action<int[]>? ShowResourceItemInModule { get; set; }
@@ -30,7 +30,7 @@ public static class ModuleServices
     public static void Reset()
     {
         RendererScreen = Snapshot;
-        Transitions = null;
+        Transitions = ViewTransitions.Instance;
         ShowResourceItemInModule = null;
         GuideViewChanged = null;
     }
