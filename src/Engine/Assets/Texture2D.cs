@@ -27,6 +27,20 @@ public sealed class Texture2D : EngineObject
 
     public override string name { get => _name; set => _name = value ?? ""; }
 
+    private static Texture2D? s_white;
+
+    /// <summary>A 4 x 4 plain white texture, shared.</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (s_white is { IsAlive: true }) return s_white;
+            var px = new byte[4 * 4 * 4];
+            Array.Fill(px, (byte)255);
+            return s_white = new Texture2D(4, 4, px) { name = "white" };
+        }
+    }
+
     public int width { get; private set; }
     public int height { get; private set; }
 
