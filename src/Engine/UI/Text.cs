@@ -49,11 +49,14 @@ public class Text : Graphic
     /// <summary>Local units per layout unit: texts lay out in local units.</summary>
     public float pixelsPerUnit => 1f;
 
+    /// <summary>The text as laid out (texts that rewrite their markup show another text).</summary>
+    protected virtual string shownText => text;
+
     /// <summary>Width of the text on one line per paragraph, without wrapping.</summary>
-    public override float preferredWidth => _measure.GetPreferredWidth(text, GetGenerationSettings(rectTransform.rect.size));
+    public override float preferredWidth => _measure.GetPreferredWidth(shownText, GetGenerationSettings(rectTransform.rect.size));
 
     /// <summary>Height of the text wrapped at the rect's width.</summary>
-    public override float preferredHeight => _measure.GetPreferredHeight(text, GetGenerationSettings(rectTransform.rect.size));
+    public override float preferredHeight => _measure.GetPreferredHeight(shownText, GetGenerationSettings(rectTransform.rect.size));
 
     /// <summary>The generator of this text's mesh, as last populated.</summary>
     public TextGenerator cachedTextGenerator => _generator;
@@ -63,7 +66,7 @@ public class Text : Graphic
     {
         get
         {
-            Populate(text, _scale);
+            Populate(shownText, _scale);
             return _generator.layout;
         }
     }
@@ -93,7 +96,7 @@ public class Text : Graphic
     {
         var r = rectTransform.rect;
         var s = GetGenerationSettings(r.size);
-        s.scaleFactor = pixelScale;
+        s.scaleFactor = _scale = pixelScale;
         _generator.Populate(shown, s);
         layoutFontSize = _generator.fontSizeUsedForBestFit;
         return _generator;
@@ -101,8 +104,7 @@ public class Text : Graphic
 
     protected override void OnPopulateMesh(UIMesh mesh)
     {
-        _scale = mesh.PixelScale;
-        var gen = Populate(text, _scale);
+        var gen = Populate(shownText, mesh.PixelScale);
         TextGenerator.EmitQuads(mesh, gen.verts, gen.vertexCount - 4, gen.characters);
     }
 }

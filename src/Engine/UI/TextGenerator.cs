@@ -88,6 +88,9 @@ public sealed class TextGenerator
 
     public int fontSizeUsedForBestFit { get; private set; }
 
+    /// <summary>Grows each time a populate really lays the text out again.</summary>
+    public int version { get; private set; }
+
     /// <summary>Forgets the last populate, so the next one rebuilds.</summary>
     public void Invalidate() => _valid = false;
 
@@ -109,6 +112,7 @@ public sealed class TextGenerator
         if (font.Faces.Count > 0) PrepareGlyphs(scale);
         Emit(text, settings, font, scale);
         _lastGeneration = GlyphAtlas.Generation;
+        version++;
         return true;
     }
 
