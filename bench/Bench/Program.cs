@@ -10,6 +10,7 @@ BenchCase[] cases =
     new DrawingBench(),
     new FrameLoopBench(),
     new ImageDecodeBench(),
+    new ListBench(),
     new ModuleBench(),
     new ObjectCacheBench(),
     new PbBench(),

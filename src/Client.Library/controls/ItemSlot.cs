@@ -146,11 +146,26 @@ public class ItemSlot : Behaviour
     private void AttachClickListener()
     {
         clickHandler ??= OnBtnClick;
-        foreach (var b in GetComponentsInChildren<ButtonOstrel>(true))
+        Buttons.Clear();
+        CollectButtons(transform, Buttons);
+        foreach (var b in Buttons)
         {
             b.onClick -= clickHandler;
             b.onClick += clickHandler;
         }
+        Buttons.Clear();
+    }
+
+    // Binding runs on the main thread only; one scratch list serves every cell.
+    private static readonly List<ButtonOstrel> Buttons = [];
+
+    /// <summary>The buttons at and below <paramref name="t"/>, active or not, without allocating: a cell binds on every scrolled row.</summary>
+    private static void CollectButtons(Transform t, List<ButtonOstrel> into)
+    {
+        var components = t.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ButtonOstrel b && b.IsAlive) into.Add(b);
+        for (int i = 0; i < t.childCount; i++) CollectButtons(t.GetChild(i), into);
     }
 
     /// <summary>Releases the value: the record forgets this cell and the unbind hook runs.</summary>

@@ -66,8 +66,13 @@ public class AllocatorQueue : SingletonBehaviour<AllocatorQueue>
     public void Append(FuncRec fuc)
     {
         if (fuc == null) return;
-        int i = _waitFuncCalls.FindIndex(r => ReferenceEquals(r.Script, fuc.Script));
-        if (i >= 0) _waitFuncCalls.RemoveAt(i);
+        // A plain loop: binds while a list scrolls queue calls every frame, and a predicate would allocate each time.
+        for (int i = 0; i < _waitFuncCalls.Count; i++)
+            if (ReferenceEquals(_waitFuncCalls[i].Script, fuc.Script))
+            {
+                _waitFuncCalls.RemoveAt(i);
+                break;
+            }
         _waitFuncCalls.Add(fuc);
     }
 

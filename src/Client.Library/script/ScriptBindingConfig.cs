@@ -29,7 +29,11 @@ public static class ScriptBindingConfig
         typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup),
         typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter),
         typeof(RectOffset), typeof(LayoutRebuilder), typeof(LayoutUtility),
-        typeof(Selectable.Transition), typeof(Toggle.ToggleTransition), typeof(Slider.Direction), typeof(Scrollbar.Direction),
+        typeof(Texture), typeof(RenderTexture), typeof(Shader),
+        typeof(SkeletonData), typeof(SkeletonGraphic), typeof(Skeleton), typeof(Bone), typeof(Slot), typeof(AnimationState),
+        typeof(TrackEntry), typeof(Animation), typeof(SkeletonEvent), typeof(EventData), typeof(BoneFollowerGraphic),
+        // Scrollbar.Direction has Slider.Direction's names and values; one global serves both.
+        typeof(Selectable.Transition), typeof(Toggle.ToggleTransition), typeof(Slider.Direction),
         typeof(InputField.ContentType), typeof(InputField.LineType), typeof(InputField.InputType), typeof(ScrollRect.MovementType),
         typeof(EventTriggerType), typeof(GridLayoutGroup.Corner), typeof(GridLayoutGroup.Axis), typeof(GridLayoutGroup.Constraint),
         typeof(ContentSizeFitter.FitMode),

@@ -16,6 +16,9 @@ public abstract class Graphic : Behaviour, ILayoutElement
     /// <summary>The material to draw with; drawn as a plain tinted quad for now.</summary>
     public object? material;
 
+    /// <summary>The material drawn with: the material slot's when it holds one.</summary>
+    public virtual Material? materialForRendering => material as Material;
+
     public RectTransform rectTransform => gameObject.EnsureRectTransform();
 
     /// <summary>The nearest enabled canvas at or above this graphic.</summary>

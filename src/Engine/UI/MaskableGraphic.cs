@@ -13,9 +13,6 @@ public abstract class MaskableGraphic : Graphic
     /// <summary>The texture the built triangles sample; the plain white texture when there is none.</summary>
     public override Texture2D? mainTexture => Texture2D.whiteTexture;
 
-    /// <summary>The material for drawing (the graphic's own one).</summary>
-    public virtual object? materialForRendering => material;
-
     /// <summary>Hands the material and texture to this object's canvas renderer, when there is one.</summary>
     public virtual void UpdateMaterial()
     {

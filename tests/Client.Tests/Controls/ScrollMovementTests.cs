@@ -51,9 +51,9 @@ public sealed class ScrollMovementTests : RecyclingListTest
     }
 
     [Theory]
-    [InlineData(ScrollRectOstrel.MovementType.Elastic, 0f)]
-    [InlineData(ScrollRectOstrel.MovementType.Unrestricted, -100f)]
-    public void AReleasedOverstretchSpringsBackUnlessUnrestricted(ScrollRectOstrel.MovementType type, float expected)
+    [InlineData(ScrollRect.MovementType.Elastic, 0f)]
+    [InlineData(ScrollRect.MovementType.Unrestricted, -100f)]
+    public void AReleasedOverstretchSpringsBackUnlessUnrestricted(ScrollRect.MovementType type, float expected)
     {
         Build();
         Fill(100);
@@ -66,10 +66,10 @@ public sealed class ScrollMovementTests : RecyclingListTest
     }
 
     [Theory]
-    [InlineData(0f, -1f, ScrollRectOstrel.MovementType.Elastic, 30f)]      // wheel down shows what lies below
-    [InlineData(-2f, 0f, ScrollRectOstrel.MovementType.Unrestricted, -60f)] // a sideways wheel scrolls a vertical list
-    [InlineData(-2f, 0f, ScrollRectOstrel.MovementType.Clamped, 0f)]       // never past the start
-    public void TheWheelMovesTheListAlongItsAxis(float x, float y, ScrollRectOstrel.MovementType type, float expected)
+    [InlineData(0f, -1f, ScrollRect.MovementType.Elastic, 30f)]      // wheel down shows what lies below
+    [InlineData(-2f, 0f, ScrollRect.MovementType.Unrestricted, -60f)] // a sideways wheel scrolls a vertical list
+    [InlineData(-2f, 0f, ScrollRect.MovementType.Clamped, 0f)]       // never past the start
+    public void TheWheelMovesTheListAlongItsAxis(float x, float y, ScrollRect.MovementType type, float expected)
     {
         Build();
         Fill(100);
@@ -116,7 +116,7 @@ public sealed class ScrollMovementTests : RecyclingListTest
     [Fact]
     public void NormalizedPositionGoesFromStartToEndAndRefusesBadValues()
     {
-        Build(pooled: 120);   // a jump builds the rows in between before it recycles them
+        Build();
         Fill(99);
         Assert.Equal(0, View.verticalNormalizedPosition, 0.001f);
         View.verticalNormalizedPosition = 1;

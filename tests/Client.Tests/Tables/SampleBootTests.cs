@@ -58,7 +58,8 @@ public sealed class SampleBootTests : ChannelTest
         try
         {
             Scenes.Load(ClientScenes.First);
-            FramesUntil(() => Logged("launcher.lua: MainUI entered"), "the main module");
+            // The launcher's notice pops and goes on game time before the main module is entered.
+            FramesUntil(() => { Frame(0.05); return Logged("launcher.lua: MainUI entered"); }, "the main module");
             void Play(Func<ScriptedInput, ScriptedInput> steps)
             {
                 steps(input);

@@ -41,7 +41,7 @@ public partial class ScrollRectOstrel
         }
     }
 
-    [LuaCallable] [NotSerialized] public MovementType movementType { get => m_MovementType; set => m_MovementType = value; }
+    [LuaCallable] [NotSerialized] public ScrollRect.MovementType movementType { get => m_MovementType; set => m_MovementType = value; }
     [LuaCallable] [NotSerialized] public float elasticity { get => m_Elasticity; set => m_Elasticity = value; }
     [LuaCallable] [NotSerialized] public bool inertia { get => m_Inertia; set => m_Inertia = value; }
     [LuaCallable] [NotSerialized] public float decelerationRate { get => m_DecelerationRate; set => m_DecelerationRate = value; }
@@ -140,7 +140,7 @@ public partial class ScrollRectOstrel
         var position = m_ContentStartPosition + (local - m_PointerStartLocalCursor);
         var offset = CalculateOffset(position - m_Content!.anchoredPosition);
         position += offset;
-        if (m_MovementType == MovementType.Elastic)
+        if (m_MovementType == ScrollRect.MovementType.Elastic)
         {
             if (offset.X != 0) position.X -= RubberDelta(offset.X, m_ViewBounds.width) * rubberScale;
             if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, m_ViewBounds.height) * rubberScale;
@@ -171,7 +171,7 @@ public partial class ScrollRectOstrel
             delta.Y = 0;
         }
         var position = m_Content!.anchoredPosition + delta * m_ScrollSensitivity;
-        if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.anchoredPosition);
+        if (m_MovementType == ScrollRect.MovementType.Clamped) position += CalculateOffset(position - m_Content.anchoredPosition);
         SetContentAnchoredPosition(position);
         UpdateBounds(false);
     }
@@ -209,7 +209,7 @@ public partial class ScrollRectOstrel
             for (int axis = 0; axis < 2; axis++)
             {
                 float o = Get(offset, axis), v = Get(m_Velocity, axis), p = Get(position, axis);
-                if (m_MovementType == MovementType.Elastic && o != 0)
+                if (m_MovementType == ScrollRect.MovementType.Elastic && o != 0)
                     p = MathUtil.SmoothDamp(p, p + o, ref v, m_Elasticity, dt);
                 else if (m_Inertia)
                 {
@@ -223,7 +223,7 @@ public partial class ScrollRectOstrel
             }
             if (m_Velocity != Vector2.Zero)
             {
-                if (m_MovementType == MovementType.Clamped)
+                if (m_MovementType == ScrollRect.MovementType.Clamped)
                 {
                     offset = CalculateOffset(position - m_Content.anchoredPosition);
                     position += offset;
@@ -313,7 +313,7 @@ public partial class ScrollRectOstrel
     private Vector2 CalculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
-        if (m_MovementType == MovementType.Unrestricted) return offset;
+        if (m_MovementType == ScrollRect.MovementType.Unrestricted) return offset;
         var min = m_ContentBounds.min + delta;
         var max = m_ContentBounds.max + delta;
         if (!Vertical)

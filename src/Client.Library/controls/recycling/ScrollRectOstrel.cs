@@ -18,7 +18,6 @@ public partial class ScrollRectOstrel : Behaviour, ILayoutElement, ILayoutContro
     IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [LuaType] public enum MoveDirection { Vertical = -1, Horizontal = 1 }
-    [LuaType] public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     [LuaType] public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
 
     /// <summary>Raised with the normalized position whenever the content or the bounds change.</summary>
@@ -39,7 +38,8 @@ public partial class ScrollRectOstrel : Behaviour, ILayoutElement, ILayoutContro
     [LuaCallable] public bool enableAlphaOut = true;
     private UIItemGrid? grid;
     [LuaCallable] public MoveDirection direction = MoveDirection.Vertical;
-    [Serialized] private MovementType m_MovementType = MovementType.Elastic;
+    // The engine's scroll view has the same three movement types; scripts name them alike.
+    [Serialized] private ScrollRect.MovementType m_MovementType = ScrollRect.MovementType.Elastic;
     [Serialized] private float m_Elasticity = 0.1f;
     [Serialized] private bool m_Inertia = true;
     [Serialized] private float m_DecelerationRate = 0.135f;
@@ -294,7 +294,14 @@ public partial class ScrollRectOstrel : Behaviour, ILayoutElement, ILayoutContro
     {
         float vMin = Vertical ? viewBounds.yMin : viewBounds.xMin, vMax = Vertical ? viewBounds.yMax : viewBounds.xMax;
         float cMin = Vertical ? contentBounds.yMin : contentBounds.xMin, cMax = Vertical ? contentBounds.yMax : contentBounds.xMax;
-        bool changed = false;
+        bool changed = Leap(vMin, vMax, cMin, cMax);
+        if (changed)
+        {
+            Canvas.ForceUpdateCanvases();
+            var moved = ContentBounds();
+            cMin = Vertical ? moved.yMin : moved.xMin;
+            cMax = Vertical ? moved.yMax : moved.xMax;
+        }
         float size, total;
         if (vMin < cMin)
         {
@@ -321,6 +328,46 @@ public partial class ScrollRectOstrel : Behaviour, ILayoutElement, ILayoutContro
             changed |= total > 0;
         }
         return changed;
+    }
+
+    /// <summary>
+    /// When the view has left the live rows entirely (a normalized-position write, a very fast glide), the rows
+    /// in between are never built: every cell is recycled and the list restarts at the row the view now shows,
+    /// so that no more cells are bound than a view's worth plus the threshold, however long the list.
+    /// </summary>
+    private bool Leap(float vMin, float vMax, float cMin, float cMax)
+    {
+        if (reverseDirection || m_Content!.childCount == 0) return false;
+        float row = GetSize((RectTransform)m_Content.GetChild(0));
+        if (row <= 0) return false;
+        int ccc = contentConstraintCount;
+        // Distance from the first live row's start edge to the view's start edge, forward along the list.
+        float ahead;
+        if (Vertical)
+        {
+            if (cMin - vMax > threshold) ahead = cMax - vMax;
+            else if (vMin - cMax > threshold) ahead = cMax - vMax;
+            else return false;
+        }
+        else
+        {
+            if (vMin - cMax > threshold) ahead = vMin - cMin;
+            else if (cMin - vMax > threshold) ahead = vMin - cMin;
+            else return false;
+        }
+        int rows = ahead >= 0 ? (int)MathF.Floor(ahead / row) : -(int)MathF.Ceiling(-ahead / row);
+        int start = itemTypeStart + rows * ccc;
+        if (totalCount >= 0) start = Math.Clamp(start, 0, Math.Max(0, (totalCount - 1) / ccc * ccc));
+        rows = (start - itemTypeStart) / ccc;
+        for (int i = m_Content.childCount - 1; i >= 0; i--)
+        {
+            var child = m_Content.GetChild(i).gameObject;
+            child.GetComponent<ItemSlot>()?.UnBindValue();
+            Recycle(child);
+        }
+        itemTypeStart = itemTypeEnd = start;
+        ShiftContent(-GetVector(rows * row));
+        return true;
     }
 
     // A vertical list ends at its low edge; a horizontal one starts there.

@@ -1,5 +1,5 @@
 -- The shop module, opened from the main window and left with the back key.
-function AssetNames(param) return { "ShopView" } end
+function AssetNames(param) return { "ShopView", "ShopCell", "icon_gold", "icon_gem" } end
 
 function OnEnter(param, done)
     print("Shop: OnEnter")
