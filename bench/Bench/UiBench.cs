@@ -133,11 +133,20 @@ public sealed class UiBench : BenchCase
         var sprites = Enumerable.Range(0, 64).Select(i => Sprite.Create(atlas, new Rect(i % 8 * 32, i / 8 * 32, 32, 32), new Vector2(0.5f, 0.5f))).ToArray();
         var canvases = Enumerable.Range(0, 4).Select(i => Root($"c{i}", 0)).ToArray();
         var spots = new List<(Vector2 At, int Sprite)>();
+        Image? first = null;
         for (int i = 0; i < count; i++)
         {
             var at = new Vector2(-300 + i * 37 % 600, -540 + i * 53 % 1080);
             spots.Add((at, i % 64));
-            Add(canvases[i % 4].transform, at, new Vector2(32, 32), sprites[i % 64]);
+            var img = Add(canvases[i % 4].transform, at, new Vector2(32, 32), sprites[i % 64]);
+            first ??= img;
+        }
+        // A screen at rest is not drawn again; one sprite that moves by a pixel each frame makes every frame a real one.
+        int tick = 0;
+        void Step()
+        {
+            first!.rectTransform.anchoredPosition = spots[0].At + new Vector2(++tick % 2, 0);
+            FrameLoop.Step();
         }
         for (int i = 0; i < 10; i++) FrameLoop.Step();
 
@@ -162,11 +171,12 @@ public sealed class UiBench : BenchCase
         }
 
         var suite = new Suite();
-        suite.Add("frame: 2,000 sprites through 4 canvases", 20, () => { for (int i = 0; i < 20; i++) FrameLoop.Step(); });
+        int drawnBefore = window.CanvasFramesDrawn;
+        suite.Add("frame: 2,000 sprites through 4 canvases", 20, () => { for (int i = 0; i < 20; i++) Step(); });
         suite.Add("frame: the same quads, raw Raylib", 20, () => { for (int i = 0; i < 20; i++) Raw(); });
         suite.Run(9);
         suite.Ratio("canvases / raw", "frame: 2,000 sprites through 4 canvases", "frame: the same quads, raw Raylib");
-        Console.WriteLine($"  draw calls per frame through the canvases: {window.DrawCalls}");
+        Console.WriteLine($"  draw calls per frame through the canvases: {window.DrawCalls} ({window.CanvasFramesDrawn - drawnBefore} frames drawn)");
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) FrameLoop.Step();
         Console.WriteLine($"  settled 2,000-sprite screen in the window: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100.0:F1} managed B/frame");

@@ -53,6 +53,7 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
         AddGlobalConfig(assets, singleDirs);
         RefuseDuplicates(assets);
         ResolveTemplateReferences(assets);
+        CheckSkeletonAtlases(assets);
 
         var bundles = assets.GroupBy(a => a.Bundle, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         var deps = Dependencies(assets, bundles.Select(b => b.Key).ToList());
@@ -164,6 +165,14 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                 }
                 yield return texture;
                 break;
+            case ".spriteasset":
+                // The pictures it lists, packed into one atlas texture stored under the same path.
+                var (png, entries) = SpriteAssetPacker.Pack(Path.GetDirectoryName(Path.Combine(root, path))!, path, bytes);
+                var spriteAsset = Make(path, "spriteasset", entries);
+                spriteAsset.References.Add(new AssetReference(path, AssetCodecs.Texture));
+                yield return spriteAsset;
+                yield return Make(path, AssetCodecs.Texture, png);
+                break;
             case ".wav" or ".ogg" or ".mp3":
                 yield return Make(path, AssetCodecs.Audio, AssetCodecs.EncodeAudio(ext, bytes));
                 break;
@@ -174,6 +183,9 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                 break;
             case ".prefab":
                 yield return Make(path, AssetCodecs.Template, bytes);
+                break;
+            case ".skel":
+                yield return SkeletonAsset(Make(path, AssetCodecs.SkeletonTag, bytes));
                 break;
             case ".json" when BundleEntry.ShortName(path) == "config" && settings.ConfigValues is { Count: > 0 } values:
                 yield return Make(path, AssetCodecs.Text, WithValues(path, bytes, values));
@@ -281,6 +293,27 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
     }
 
     /// <summary>A template's string that names another source file becomes a reference to every asset of that file.</summary>
+    /// <summary>Checks skeleton data as it would load and refers it to its atlas picture, which lies beside it.</summary>
+    private static Asset SkeletonAsset(Asset a)
+    {
+        SkeletonData data;
+        try { data = SkeletonData.Parse(a.Name, Encoding.UTF8.GetString(a.Payload)); }
+        catch (FormatException e) { throw new BuildException($"{a.SourcePath}: {e.Message}"); }
+        if (data.AtlasName.Length == 0) throw new BuildException($"{a.SourcePath}: skeleton data names no atlas picture");
+        var folder = a.SourcePath[..(a.SourcePath.LastIndexOf('/') + 1)];
+        a.References.Add(new AssetReference(folder + data.AtlasName, AssetCodecs.Texture));
+        return a;
+    }
+
+    /// <summary>Refuses skeleton data whose atlas picture is not in the content.</summary>
+    private static void CheckSkeletonAtlases(List<Asset> assets)
+    {
+        var textures = assets.Where(a => a.Type == AssetCodecs.Texture).Select(a => a.Path).ToHashSet(StringComparer.Ordinal);
+        foreach (var s in assets.Where(a => a.Type == AssetCodecs.SkeletonTag))
+            foreach (var r in s.References)
+                if (!textures.Contains(r.Path)) throw new BuildException($"{s.SourcePath}: its atlas {r.Path} is not in the content");
+    }
+
     private static void ResolveTemplateReferences(List<Asset> assets)
     {
         var bySource = assets.ToLookup(a => a.SourcePath, StringComparer.Ordinal);

@@ -71,10 +71,14 @@ public class BootServices
     public virtual string Language => LocalizationHelper.instance.Language;
 
     /// <summary>Message boxes: alert and warning hooks, cached assets.</summary>
-    public virtual void InitMessageBoxes() { }
+    public virtual void InitMessageBoxes()
+    {
+        var boxes = UI.MessageManager.instance;
+        boxes.StartTask(boxes.init());
+    }
 
     /// <summary>The busy indicator on "LoadingRoot" with its hooks.</summary>
-    public virtual void InitLoading(Action done) => done();
+    public virtual void InitLoading(Action done) => UI.Loading.instance.init(() => done());
 
     public virtual void SetServerConnected(bool value) => HttpBehaviour.instance.IsServerConnected = value;
 
@@ -85,7 +89,11 @@ public class BootServices
     public virtual void ConnectServer(Action done) => HttpBehaviour.instance.ConnectServer(_ => done());
 
     /// <summary>The coin and gem banner's manager and the marquee, once connected.</summary>
-    public virtual void CreateBanners() { }
+    public virtual void CreateBanners()
+    {
+        UI.MoneyBanner.instance.init();
+        _ = UI.Marquee.instance;
+    }
 
     /// <summary>Fetches the data key; calls back when it arrived.</summary>
     public virtual void CheckRsaKey(Action done) => RSADecoder.instance.CheckRSAKey(() => done());
@@ -110,10 +118,16 @@ public class BootServices
         ObjectCache.instance.Clear();
         ResManager.instance.Clear();
         ConfigUtil.instance.Clear();
+        UI.Loading.instance.Clear();
+        UI.MessageManager.instance.Clear();
     }
 
     /// <summary>The load-progress box manager and the toast layer.</summary>
-    public virtual void CreateLoadLayers() { }
+    public virtual void CreateLoadLayers()
+    {
+        _ = UI.LoadUIMgr.instance;
+        _ = UI.HintUILayer.instance;
+    }
 
     /// <summary>The script and protocol bundles, kept permanently (a sub-task).</summary>
     public virtual IEnumerator? InitLoadLua() => ResManager.instance.InitLoadLua();
@@ -150,17 +164,17 @@ public class BootServices
         yield return ("MsgCenter", () => MsgCenter.instance.Clear());
         yield return ("RootManager", () => RootManager.instance.Clear());
         yield return ("ConfigUtil", () => ConfigUtil.instance.Clear());
-        yield return ("Loading", () => { });
-        yield return ("MessageManager", () => { });
+        yield return ("Loading", () => UI.Loading.instance.Clear());
+        yield return ("MessageManager", () => UI.MessageManager.instance.Clear());
         yield return ("ResourceUpdateManager", () => ResourceUpdateManager.instance.Clear());
         yield return ("HttpBehaviour", () => HttpBehaviour.instance.Clear());
         yield return ("AppData", () => AppData.instance.Clear());
         yield return ("TimeManager", () => TimeManager.instance.Clear());
-        yield return ("MoneyBanner", () => { });
-        yield return ("HintUILayer", () => { });
+        yield return ("MoneyBanner", () => UI.MoneyBanner.instance.Clear());
+        yield return ("HintUILayer", () => UI.HintUILayer.instance.Clear());
         yield return ("RSADecoder", () => RSADecoder.instance.Clear());
         yield return ("InitBehaviour", () => InitBehaviour.instance.Clear());
-        yield return ("LoadUIMgr", () => { });
+        yield return ("LoadUIMgr", () => UI.LoadUIMgr.instance.Clear());
         yield return ("LuaHelper", () => LuaHelper.instance.Clear());
         yield return ("ModuleManager", () => UI.ModuleManager.instance.Clear());
         yield return ("AudioManager", () => AudioManager.instance.Clear());

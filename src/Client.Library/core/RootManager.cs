@@ -29,11 +29,27 @@ public sealed class RootManager : SingletonBehaviour<RootManager>
     [LuaCallable]
     public Canvas CreateCanvasRoot(string name, string layerName)
     {
-        if (rootNameDic.TryGetValue(name, out var existing)) return existing;
+        if (rootNameDic.TryGetValue(name, out var existing))
+        {
+            if (existing != null) return existing;
+            // A root whose object was destroyed is made again.
+            rootNameDic.Remove(name);
+            rootCanvasDic.Remove(existing!);
+        }
         var canvas = NewCanvasObject(name, layerName);
         rootNameDic[name] = canvas;
         rootCanvasDic[canvas] = name;
         return canvas;
+    }
+
+    /// <summary>An overlay's root kept in <paramref name="root"/>: made again when destroyed, with its sorting order and a raycaster.</summary>
+    internal static Canvas OverlayRoot(ref Canvas? root, string name, string layerName, int sortingOrder)
+    {
+        if (root != null) return root;
+        root = instance.CreateCanvasRoot(name, layerName);
+        root.sortingOrder = sortingOrder;
+        root.gameObject.GetOrAddComponent<UIRaycaster>();
+        return root;
     }
 
     [LuaCallable]

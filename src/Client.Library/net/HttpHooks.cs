@@ -17,8 +17,10 @@ public static class HttpHooks
 
     private static string? DefaultLanguage() => LocalizationHelper.instance.Language;
 
-    /// <summary>Shows a toast of a kind (0 hint, 1 warning, 2 error); without it the text goes to the log.</summary>
-    public static Action<string, int>? ShowHint { get; set; }
+    /// <summary>Shows a toast of a kind (0 hint, 1 warning, 2 error) on the toast layer; without it the text goes to the log.</summary>
+    public static Action<string, int>? ShowHint { get; set; } = DefaultShowHint;
+
+    private static void DefaultShowHint(string text, int kind) => UI.HintUILayer.instance.ShowHintBox(text, kind);
 
     /// <summary>The host's advertising parameter for the "googleParam" header; without it the header is left out.</summary>
     public static Func<string?>? GoogleParam { get; set; }
@@ -30,7 +32,7 @@ public static class HttpHooks
     {
         Localize = DefaultLocalize;
         CurrentLanguage = DefaultLanguage;
-        ShowHint = null;
+        ShowHint = DefaultShowHint;
         GoogleParam = null;
     }
 }

@@ -28,7 +28,41 @@ public class ViewBase : Behaviour, IView, IModuleMember
     /// <summary>The view's mask instance.</summary>
     [LuaCallable] public SceneObject? shadow;
 
-    [LuaCallable] public ShadowType Shadow { get; set; } = ShadowType.None;
+    private ShadowType shadowKind = ShadowType.None;
+
+    /// <summary>The mask kind; a change replaces the mask by a new "ShadowView" (Shadow) or "ConsiderView" (any other kind).</summary>
+    [LuaCallable]
+    public ShadowType Shadow
+    {
+        get => shadowKind;
+        set
+        {
+            if (value == shadowKind) return;
+            shadowKind = value;
+            PlaceMask(value);
+        }
+    }
+
+    /// <summary>The start and end tween animations of the Custom kind (read from the view's own tween animations when unset).</summary>
+    [LuaCallable]
+    public ViewTweens? ViewTweens
+    {
+        get => viewTweens ??= ViewTweens.FromComponents(gameObject);
+        set => viewTweens = value;
+    }
+
+    public ViewTweens? viewTweens;
+
+    // The Custom open waiting for its end animation, and the end animation that reports to this view.
+    internal Action? pendingCustomOpen;
+    internal TweenAnimation? customOpenListenerOn;
+
+    internal void CustomOpenEnded()
+    {
+        var finished = pendingCustomOpen;
+        pendingCustomOpen = null;
+        finished?.Invoke();
+    }
 
     [LuaCallable] public int MoveDistance { get; set; }
 
@@ -408,18 +442,32 @@ public class ViewBase : Behaviour, IView, IModuleMember
 
     // ----- steps run by the module -----
 
-    /// <summary>Open step: "OnOpen", the placement, then the open animation ("OnAnimationFinished" when it ends).</summary>
+    /// <summary>
+    /// Open step: non-interactable, stretched over the holder (unless "IsSetAnchor" says true), "OnOpen", then the
+    /// open animation; its end runs the finished step.
+    /// </summary>
     [LuaCallable]
     public void OnOpen(bool enableAnimation = true)
     {
-        Hook("OnOpen");
+        interactable = false;
         bool keep = hasLuaScript && scriptEnv!.CallHookWithResults("IsSetAnchor") is [true, ..];
         if (!keep) gameObject.EnsureRectTransform().Stretch();
-        if (ModuleServices.Transitions is { } transitions) transitions.Open(this, enableAnimation, OnAnimationFinished);
+        Hook("OnOpen");
+        if (ModuleServices.Transitions is { } transitions) transitions.Open(this, enableAnimation, openFinished ??= OnAnimationFinished);
         else OnAnimationFinished();
     }
 
-    [LuaCallable] public virtual void OnAnimationFinished() => Hook("OnAnimationFinished");
+    private Action? openFinished;
+
+    /// <summary>Finished step of every open: "OnAnimationFinished", interactable again, the tutorial told.</summary>
+    [LuaCallable]
+    public virtual void OnAnimationFinished()
+    {
+        if (!IsAlive) return;
+        Hook("OnAnimationFinished");
+        interactable = true;
+        ModuleServices.GuideViewChanged?.Invoke();
+    }
 
     /// <summary>Plays the close animation and reports its end once (at once without an animation).</summary>
     [LuaCallable]
@@ -448,6 +496,39 @@ public class ViewBase : Behaviour, IView, IModuleMember
     public void HideShadow()
     {
         if (shadow != null && shadow.activeSelf) shadow.SetActive(false);
+    }
+
+    // Puts a new mask of the kind first under the holder, drawn behind the window, its button clicking for the view.
+    private void PlaceMask(ShadowType kind)
+    {
+        if (shadow != null) DestroyImmediate(shadow);
+        shadow = null;
+        var holder = transform.parent;
+        if (holder == null) return;
+        var mask = ObjectCache.instance.CreateObject(kind == ShadowType.Shadow ? ShadowManager.ShadowAsset : ShadowManager.ConsiderAsset, true, holder);
+        if (mask == null) return;
+        shadow = mask;
+        mask.transform.SetSiblingIndex(0);
+        StageHelper.SetAdaption(mask);
+        if (ShadowManager.MaskButton(mask) is { } button) button.onClick += _ => OnShadowClick();
+    }
+
+    /// <summary>
+    /// The mask was clicked: nothing during an animation; the script's "OnMaskClick" when it has one; else this view
+    /// hides when another view of the module is open beneath it, or the module goes back one step.
+    /// </summary>
+    [LuaCallable]
+    public void OnShadowClick()
+    {
+        if (!interactable) return;
+        if (hasLuaScript && scriptEnv!.HasFunction("OnMaskClick"))
+        {
+            scriptEnv.CallHook("OnMaskClick");
+            return;
+        }
+        if (Module == null) return;
+        if (Module.hasOriginalView(this)) HideView(name, true);
+        else ModuleManager.instance.ReturnBack(1);
     }
 
     [LuaCallable] public void BeoforeReturnBack() => Hook("BeoforeReturnBack");

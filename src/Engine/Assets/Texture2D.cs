@@ -1,16 +1,11 @@
 namespace Engine;
 
-public enum FilterMode { Point, Bilinear, Trilinear }
-
-public enum TextureWrapMode { Repeat, Clamp }
-
 /// <summary>
 /// A texture's pixels in memory (RGBA, top row first). The window backend uploads them to the
 /// GPU when first drawn and again after <see cref="Apply"/>; headless runs never touch a GPU.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
-    private string _name = "";
     private byte[] _rgba;
 
     public Texture2D(int width, int height) : this(width, height, null) { }
@@ -25,16 +20,19 @@ public sealed class Texture2D : EngineObject
         _rgba = rgba ?? new byte[width * height * 4];
     }
 
-    public override string name { get => _name; set => _name = value ?? ""; }
+    private static Texture2D? s_white;
 
-    public int width { get; private set; }
-    public int height { get; private set; }
-
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
-
-    /// <summary>Grows whenever the pixels change, so the GPU copy knows to refresh.</summary>
-    public int Version { get; private set; }
+    /// <summary>A 4 x 4 plain white texture, shared.</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (s_white is { IsAlive: true }) return s_white;
+            var px = new byte[4 * 4 * 4];
+            Array.Fill(px, (byte)255);
+            return s_white = new Texture2D(4, 4, px) { name = "white" };
+        }
+    }
 
     /// <summary>RGBA bytes, top row first.</summary>
     public ReadOnlySpan<byte> Rgba => _rgba;

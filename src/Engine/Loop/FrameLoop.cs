@@ -37,6 +37,8 @@ public static class FrameLoop
         EventSystem.Reset();
         LayoutRebuilder.Reset();
         AudioMixer.Reset();
+        RenderTexture.Reset();
+        ShaderRegistry.Reset();
         // A closed window's clipboard must not outlive it.
         Clipboard.Reset();
         Clock = clock ?? new RealClock();

@@ -27,6 +27,31 @@ public sealed class Camera : Behaviour
 
     public int cullingMask = -1;
 
+    /// <summary>Where <see cref="Render"/> draws; null for the screen.</summary>
+    public RenderTexture? targetTexture;
+
+    /// <summary>
+    /// Draws the UI this camera shows into its target texture (or the active one) now. Without a
+    /// GPU the target is only cleared to the background colour.
+    /// </summary>
+    public void Render()
+    {
+        var target = targetTexture ?? RenderTexture.active;
+        if (target is null || !target.IsAlive) return;
+        if (Graphics.Device is { } device)
+        {
+            device.Render(this, target);
+            return;
+        }
+        Color32 bg = backgroundColor;
+        var px = target.RgbaArray;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = bg.r; px[i + 1] = bg.g; px[i + 2] = bg.b; px[i + 3] = 255;
+        }
+        target.Changed();
+    }
+
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main
     {

@@ -16,6 +16,9 @@ public abstract class Graphic : Behaviour, ILayoutElement
     /// <summary>The material to draw with; drawn as a plain tinted quad for now.</summary>
     public object? material;
 
+    /// <summary>The material drawn with: the material slot's when it holds one.</summary>
+    public virtual Material? materialForRendering => material as Material;
+
     public RectTransform rectTransform => gameObject.EnsureRectTransform();
 
     /// <summary>The nearest enabled canvas at or above this graphic.</summary>
@@ -101,7 +104,8 @@ public abstract class Graphic : Behaviour, ILayoutElement
     /// <summary>Every graphic is redrawn each frame; this queues its layout, whose sizes may follow its content.</summary>
     public void SetAllDirty() => SetLayoutDirty();
 
-    public void SetVerticesDirty() { }
+    /// <summary>Says the graphic's geometry changed; graphics that derive data from their content refresh it here.</summary>
+    public virtual void SetVerticesDirty() { }
 
     /// <summary>Queues the layout this graphic's rect belongs to.</summary>
     public void SetLayoutDirty()

@@ -5,11 +5,12 @@ namespace Engine;
 /// <summary>Draws a texture (a plain colour without one) through a UV rect whose origin is the texture's bottom-left.</summary>
 public class RawImage : Graphic
 {
-    public Texture2D? texture;
+    /// <summary>A picture or a render target.</summary>
+    public Texture? texture;
 
     public Rect uvRect = new(0, 0, 1, 1);
 
-    public override Texture2D? mainTexture => texture;
+    public override Texture2D? mainTexture => texture as Texture2D;
 
     public override void SetNativeSize()
     {

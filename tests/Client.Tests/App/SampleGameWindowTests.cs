@@ -26,10 +26,11 @@ public sealed class SampleGameWindowTests() : WindowPlayerTest("s4mpleGm", "gmS4
         var player = Player = new PlayerProcess("--streaming", Content.OutDir, "--data", Path.Combine(Folders.Path, "data"), "--temp", Path.Combine(Folders.Path, "tmp"));
         player.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
         var window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-        var main = WaitForScreen(window, MainUIBackground, "the MainUI screen");
+        // The launcher's notice pops over the middle of the screen for a moment first.
+        player.WaitForLine(l => l.Contains("notice: open", StringComparison.Ordinal), "the notice");
         // The shop button sits at 0.3 of the height from the bottom, in its own orange.
-        Assert.True(main.Count(0.4, 0.6, 0.68, 0.72, new Color32(0xF2, 0xA9, 0x3B, 0xFF)) > 200, "the shop button shows");
-
+        var main = WaitForScreen(window, MainUIBackground, "the MainUI screen with its shop button",
+            image => image.Count(0.4, 0.6, 0.68, 0.72, new Color32(0xF2, 0xA9, 0x3B, 0xFF)) > 200);
         var (x, y) = ((int)(main.Width * 0.5), (int)(main.Height * 0.7));
         Until(() => PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
             "Shop: DoEnable", "the click on the shop button");
@@ -45,15 +46,15 @@ public sealed class SampleGameWindowTests() : WindowPlayerTest("s4mpleGm", "gmS4
         Assert.DoesNotContain(player.Lines, l => l.Contains("Lua error", StringComparison.Ordinal));
     }
 
-    /// <summary>Captures the window until most of its left margin shows the screen's background.</summary>
-    private XwdImage WaitForScreen(string window, Color32 background, string what)
+    /// <summary>Captures the window until most of its left margin shows the screen's background (and the extra test holds).</summary>
+    private XwdImage WaitForScreen(string window, Color32 background, string what, Func<XwdImage, bool>? also = null)
     {
         var deadline = DateTime.UtcNow + PlayerProcess.Guard;
         while (true)
         {
             var image = XwdImage.Capture(window);
             int total = (int)(0.1 * image.Width) * (int)(0.4 * image.Height);
-            if (image.Count(0, 0.1, 0.3, 0.7, background) > total * 9 / 10) return image;
+            if (image.Count(0, 0.1, 0.3, 0.7, background) > total * 9 / 10 && (also == null || also(image))) return image;
             Assert.False(Player!.HasExited, $"the player ended before {what}:\n{string.Join("\n", Player.Lines)}");
             Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}; centre pixel {image[image.Width / 2, image.Height / 2]}:\n{string.Join("\n", Player.Lines)}");
             Thread.Sleep(200);

@@ -23,6 +23,17 @@ public sealed class ContentFixture : IDisposable
     }
 
     /// <summary>Runs the builder as its command line does; gives the exit code and what it printed.</summary>
+    /// <summary>The sample's templates of the framework's own overlays (masks, message box, toast, busy indicator) and their scripts.</summary>
+    public ContentFixture AddOverlayTemplates()
+    {
+        const string Ui = "Sources/Product/UI/Common/";
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoPaths.Root, "samples/Content", Ui), "*.prefab"))
+            Add(Ui + Path.GetFileName(file), File.ReadAllBytes(file));
+        foreach (var script in new[] { "ItemSlot.lua", "LoadUIView.lua" })
+            Add("Sources/Product/Lua/" + script, File.ReadAllBytes(Path.Combine(RepoPaths.Root, "samples/Content/Sources/Product/Lua", script)));
+        return this;
+    }
+
     public (int Code, string Output, string Error) Run(BuildSettings? settings = null, byte[]? key = null, string? outDir = null)
     {
         var args = new List<string> { "--source", SourceRoot, "--out", outDir ?? OutDir, "--data-key", Convert.ToBase64String(key ?? DataKey) };

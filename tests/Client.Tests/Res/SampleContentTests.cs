@@ -48,6 +48,17 @@ public sealed class SampleContentTests : ResTest
         Assert.True(left.r is > 190 and < 215 && right.r > 240 && left.g is > 110 and < 150 && left.b < 70, $"{left} {right}");
         Assert.Equal("UI/Gray", cache.SharedMaterial("SpriteGray")!.shader);
 
+        // The animated character: skeleton data packed with its atlas, its template playing "born".
+        cached = false;
+        cache.CacheAssets(false, "Hero", null, () => cached = true, ["hero", "SkeinFill"]);
+        FramesUntil(() => cached);
+        var hero = cache.CreateObject("hero", true)!.GetComponent<SkeletonGraphic>()!;
+        var data = hero.skeletonDataAsset!;
+        Assert.Equal(["born", "stand", "loop"], data.Animations.Select(a => a.Name));
+        Assert.Equal((128, 128), (data.Atlas!.width, data.Atlas.height));
+        Assert.Equal("born", hero.AnimationState!.GetCurrent(0)!.Animation.Name);
+        Assert.NotNull(Shader.Find(cache.SharedMaterial("SkeinFill")!.shader));
+
         // The sounds: the click decodes whole, the 8 s music streams.
         cached = false;
         cache.CacheAssets(true, "music", null, () => cached = true, ["sound_hint", "bgm_login"]);

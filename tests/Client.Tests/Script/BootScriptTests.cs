@@ -50,8 +50,11 @@ public sealed class BootScriptTests : ChannelTest
         Launcher.StepEntered += steps.Add;
     }
 
+    private bool withOverlays = true;
+
     private void Build(params (string Name, string Code)[] scripts)
     {
+        if (withOverlays) content.AddOverlayTemplates();
         content.Add("Sources/Product/Config/config.json", $$"""{ "server": "{{Server.Url}}" }""");
         // A dotted require reads a script from a folder of the script bundle.
         content.Add("Sources/Product/Lua/util.lua", "return { seven = require('lib.numbers').seven }");
@@ -152,31 +155,44 @@ public sealed class BootScriptTests : ChannelTest
         {"version":"1.0.0.0","desp":[{"lan":"default","netError":"Network","netErrorDesp":"No link to the server","sure":"Again"}]}
         """;
 
+    /// <summary>The box now shown: its title, text and button labels, and its confirm button.</summary>
+    private static (string Title, string Text, string[] Buttons, Button Confirm)? ShownBox()
+    {
+        var box = Client.Library.UI.MessageManager.Existing?.Shown;
+        if (box == null || box.IsClosing) return null;
+        var buttons = box.ButtonPanel!.transform.Children.Select(c => c.gameObject).ToList();
+        return (box.lbl_title!.text, box.lbl_content!.text,
+            buttons.Select(b => b.name + ":" + b.GetComponent<Client.Library.UI.MessageBtn>()!.name!.text).ToArray(),
+            buttons.Single(b => b.name == "btn_confirm").GetComponent<Button>()!);
+    }
+
     [Fact]
-    public void EverySixthFailedHandshakeAsksForTheNetworkWarningWhoseConfirmStartsSixMore()
+    public void EverySixthFailedHandshakeShowsTheNetworkWarningBoxWhoseConfirmStartsSixMore()
     {
         Build();
         BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", NetHints));
-        InstallWarnings();
         Server.Handshake = GameServer.HandshakeMode.WrongNonce;
         Scenes.Load(ClientScenes.First);
 
         // Five failures ask for nothing: the first box comes with the sixth.
-        FramesUntil(() => Warnings.Count == 1, "the first warning");
+        FramesUntil(() => ShownBox() != null, "the first warning");
         Assert.Equal(6, Server.Handshakes.Count);
-        Assert.Equal(("Network", "No link to the server", "Again"), (Warnings[0].Title, Warnings[0].Content, Warnings[0].Sure));
+        var first = ShownBox()!.Value;
+        Assert.Equal(("Network", "No link to the server"), (first.Title, first.Text));
+        Assert.Equal(["btn_confirm:Again"], first.Buttons);
         Assert.Equal(10, Launcher.Instance!.BootStep);
 
-        Warnings[0].Action!();
-        FramesUntil(() => Warnings.Count == 2, "the second warning");
+        first.Confirm.onClick.Invoke();
+        // A second press on the closing box starts nothing more.
+        first.Confirm.onClick.Invoke();
+        FramesUntil(() => ShownBox() != null, "the second warning");
         Assert.Equal(12, Server.Handshakes.Count);
 
         Server.Handshake = GameServer.HandshakeMode.Answer;
-        Warnings[1].Action!();
+        ShownBox()!.Value.Confirm.onClick.Invoke();
         FramesUntil(() => steps.Contains(19) && Launcher.Instance.BootStep == 0, "the boot to end");
 
         Assert.Equal(13, Server.Handshakes.Count);
-        Assert.Equal(2, Warnings.Count);
         Assert.True(RSADecoder.instance.HasKey);
         var keyFetch = Server.Requests.Single(r => r.Command == GameMessageFormat.DataKeyCommand);
         Assert.Equal(Server.Handshakes[^1].SessionId, keyFetch.Header(GameMessageFormat.SessionHeader));
@@ -184,14 +200,42 @@ public sealed class BootScriptTests : ChannelTest
     }
 
     [Fact]
+    public void ASlowRequestBlocksInputAtOnceAndShowsTheBusySignAfterTheDelayUntilItsReply()
+    {
+        Build();
+        Boot();
+        var busy = Client.Library.UI.Loading.instance;
+        var release = Hold();
+        Server.Enqueue("slowCommand", GameServer.ServerReply.Ok([1]) with { Hold = release.Task });
+        bool answered = false;
+        HttpBehaviour.instance.Request("slowCommand", [1], _ => answered = true, showLoading: true, retry: false);
+        Assert.True(busy.InputBlocked);
+        Assert.False(busy.SignShown);
+        FramesUntil(() => Server.Requests.Any(r => r.Command == "slowCommand"), "the request at the server");
+        Frame(0.9);
+        Assert.False(busy.SignShown);
+        Frame(0.11);
+        Assert.True(busy.SignShown);
+
+        release.SetResult();
+        FramesUntil(() => answered, "the reply");
+        Assert.False(busy.SignShown);
+        Assert.False(busy.InputBlocked);
+        Assert.Equal(0, busy.LoadCount);
+    }
+
+    [Fact]
     public void WithoutMessageBoxesTheSixthFailureLogsTheWarningAndTheBootWaits()
     {
+        // No box templates in the content: the box's hooks go, and the boot logs its warning.
+        withOverlays = false;
         Build();
         BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", NetHints));
         Server.Handshake = GameServer.HandshakeMode.WrongNonce;
         Scenes.Load(ClientScenes.First);
 
         FramesUntil(() => Logs.Warnings.Any(w => w.Contains("Network No link to the server", StringComparison.Ordinal)), "the logged warning");
+        Assert.Contains(Logs.Errors, e => e.Contains("\"MessageView\" is missing"));
 
         Assert.Equal(6, Server.Handshakes.Count);
         Assert.Equal(10, Launcher.Instance!.BootStep);

@@ -58,19 +58,17 @@ public sealed class SampleBootTests : ChannelTest
         try
         {
             Scenes.Load(ClientScenes.First);
-            // The launcher enters the main module once the notice's open animation has played: frames need time.
-            FramesUntil(() =>
-            {
-                Frame(1.0 / 60);
-                return Logged("launcher.lua: MainUI entered");
-            }, "the main module");
+            // The launcher's notice pops and goes on game time before the main module is entered.
+            FramesUntil(() => { Frame(0.05); return Logged("launcher.lua: MainUI entered"); }, "the main module");
             void Play(Func<ScriptedInput, ScriptedInput> steps)
             {
                 steps(input);
                 while (input.Pending > 0) Frame();
             }
             // Screen points of the 640 x 1136 layout, from the bottom left.
-            // The buttons' class-wide stamps start at 0: the first 0.1 s after start-up takes no click.
+            // The buttons' class-wide stamps start at 0: the first 0.1 s after start-up takes no click; the main
+            // window takes input once its 0.3 s open animation has ended.
+            Frame(0.2);
             Frame(0.2);
             // The main module's "Controls" button opens the controls screen.
             var controls = new System.Numerics.Vector2(320, 170);

@@ -80,6 +80,20 @@ public sealed class BindablePropertyTests : ScriptTest
     }
 
     [Fact]
+    public void AScriptMakesOneWithARegisteredTypeAndReadsItBack()
+    {
+        var got = (LuaTable)Eval("""
+            local p = BindableProperty(typeof(ViewModelBase))
+            local model = ViewModelBase("NoScript")
+            local before = p:ToString()
+            p.Value = model
+            return { rawequal(p.Value, model), before, p:GetInt() }
+            """)!;
+        Assert.Equal(new object?[] { true, "null", 0 }, new[] { got[1], got[2], got[3] });
+        Assert.DoesNotContain(Logs.Errors, e => e.StartsWith("赋值类型错误"));
+    }
+
+    [Fact]
     public void GetValueOfAnotherTypeLogsAndGivesTheDefault()
     {
         var p = new BindableProperty(typeof(int)) { Value = 5 };

@@ -192,6 +192,25 @@ public sealed class UpdateCheckTests : UpdateTest
     }
 
     [Fact]
+    public void AfterACompletedBackgroundUpdateTheNextOneFetchesUnpacksAndMergesInTheBackground()
+    {
+        Prefs.SetString("hasBackUpdated_" + Package, "True");
+        var resp = Reply(CheckResourceStatus.backUpdate);
+        resp.backUpdateFiles.AddRange(Serve(("b1.zip", Zip(("bg/one.txt", "one"))), ("b2.zip", Zip(("bg/two.txt", "two")))));
+        resp.backUpdateSavedFiles.Add(Saved("bg", "two"));
+        Server.Enqueue(StandInServer.CheckResourceCommand, ServerReply.Ok(resp));
+
+        Assert.False(Check());
+        Steps(() => !Manager.backUpdating && Listed("unzipbackupdate_" + Package).Count == 2, "the background update");
+
+        Assert.Equal(["one", "two"], new[] { "bg/one.txt", "bg/two.txt" }.Select(p => File.ReadAllText(Path.Combine(ResRoot, p))));
+        Assert.False(Directory.Exists(ResourceSettings.BackUpdatePath));
+        Assert.False(Prefs.HasKey("backUpdated_" + Package));
+        Assert.Equal(FileInfoList.Format(resp.backUpdateSavedFiles), File.ReadAllText(Path.Combine(ResRoot, "fileInfos.txt")));
+        Assert.Empty(Payloads(SysMsgDef.Notify_ShowDown));
+    }
+
+    [Fact]
     public void AReplyDelayedThirtySecondsArrivesAndOnePastTheLimitTimesOut()
     {
         HttpBehaviour.instance.CHECKRESOURCE_TIMEOUT = 60;

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Client.Library;
 using Client.Tests.Res;
-using ContentBuilder;
 using GameServer;
 
 namespace Client.Tests.Update;
@@ -17,7 +16,7 @@ public sealed class UpdateInterruptionTests : IAsyncLifetime
 {
     private const string PassPhrase = "k1llPass";
     private const string Salt = "s4ltK9x";
-    private const string NewVersion = "1.0.1";
+    private const string NewVersion = SampleUpdateContent.NewVersion;
     private const int Kills = 20;
 
     private readonly TempFolder _dir = new();
@@ -35,54 +34,19 @@ public sealed class UpdateInterruptionTests : IAsyncLifetime
         _dir.Dispose();
     }
 
-    private string V1 => Path.Combine(_dir.Path, "v1");
-    private string V2 => Path.Combine(_dir.Path, "v2");
-    private string UpdateDir => Path.Combine(_dir.Path, "update");
     private string Data => Path.Combine(_dir.Path, "data");
-
-    // The sample, and the sample with its update laid over it plus three incompressible bundles, so
-    // that three slow archives give the kills something to interrupt.
-    private void BuildContent()
-    {
-        var samples = Path.Combine(RepoPaths.Root, "samples");
-        var settings = BuildSettings.Load(Path.Combine(samples, "Content", "content.json"));
-        settings.ConfigValues = new() { ["server"] = _server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
-        new ContentBuild(Path.Combine(samples, "Content"), settings, ContentFixture.DataKey).Build(V1, null);
-
-        var merged = UpdateBuild.Overlay(Path.Combine(samples, "Content"), Path.Combine(samples, "ContentUpdate"));
-        try
-        {
-            var random = new Random(11);
-            for (int i = 1; i <= 3; i++)
-            {
-                var noise = new byte[150_000];
-                random.NextBytes(noise);
-                var file = Path.Combine(merged, "Sources", "Product", "Music", $"noise{i}.txt");
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllText(file, Convert.ToBase64String(noise));
-            }
-            new ContentBuild(merged, settings, ContentFixture.DataKey).Build(V2, null);
-        }
-        finally
-        {
-            Directory.Delete(merged, recursive: true);
-        }
-        UpdateBuild.Write(V1, V2, UpdateDir, NewVersion, 3);
-        var offer = UpdateOffer.Load(Path.Combine(UpdateDir, UpdateBuild.OfferFile));
-        _server.ServeFiles(UpdateDir);
-        foreach (var a in offer.Archives) _server.SlowFile(a.Name, 8 * 1024, TimeSpan.FromMilliseconds(100));
-        _server.Update = offer;
-    }
 
     [Fact]
     public void KilledAtRandomMomentsTheUpdateEndsWithExactlyTheSecondVersion()
     {
-        BuildContent();
+        var content = SampleUpdateContent.Build(_server, _dir.Path, PassPhrase, Salt, ContentFixture.DataKey, noiseBundles: 3, archives: 3,
+            pieceSize: 8 * 1024, pieceDelay: TimeSpan.FromMilliseconds(100));
+        string v1 = content.V1, v2 = content.V2;
         var random = new Random(2024);
         var unfinished = 0;
         for (int k = 0; k < Kills; k++)
         {
-            using var player = new PlayerRun(V1, Data);
+            using var player = new PlayerRun(v1, Data);
             player.WaitFor("Launcher: data key received");
             Thread.Sleep(random.Next(0, 2500));
             player.Kill();
@@ -91,28 +55,39 @@ public sealed class UpdateInterruptionTests : IAsyncLifetime
         // Most kills must land inside the update, or the test proves little.
         Assert.True(unfinished >= Kills / 2, unfinished + " of " + Kills + " kills came before the update was done");
 
-        using (var last = new PlayerRun(V1, Data))
+        using (var last = new PlayerRun(v1, Data))
         {
             last.WaitFor("TitleUpdate.lua: the new title is up");
             last.WaitFor("launcher.lua: tables loaded");
             last.Kill();
         }
 
-        var wanted = FileInfoList.Read(V2);
-        var changed = UpdateOffer.Load(Path.Combine(UpdateDir, UpdateBuild.OfferFile)).SavedFiles.Select(f => f.filePath).ToHashSet();
+        var wanted = FileInfoList.Read(v2);
+        var changed = content.Offer.SavedFiles.Select(f => f.filePath).ToHashSet();
         var resRoot = Path.Combine(Data, "Android");
         var onDisk = Directory.GetFiles(resRoot, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(resRoot, f).Replace('\\', '/')).Where(f => f != "fileInfos.txt").Order().ToList();
         Assert.Equal(changed.Order(), onDisk);
         foreach (var file in wanted)
         {
-            var path = changed.Contains(file.filePath) ? Path.Combine(resRoot, file.filePath) : Path.Combine(V1, file.filePath);
+            var path = changed.Contains(file.filePath) ? Path.Combine(resRoot, file.filePath) : Path.Combine(v1, file.filePath);
             Assert.True(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path))) == file.md5, file.filePath + " is not the second version's");
         }
         Assert.Equal(FileInfoList.Format(wanted.Where(f => changed.Contains(f.filePath))),
             File.ReadAllText(Path.Combine(resRoot, "fileInfos.txt")));
         Assert.False(Directory.Exists(Path.Combine(Data, "download")));
         Assert.Equal(NewVersion, StoredVersion());
+
+        // A start after the update asks with the new version and fetches nothing.
+        var seen = _server.Requests.Count;
+        using (var again = new PlayerRun(v1, Data))
+        {
+            again.WaitFor("TitleUpdate.lua: the new title is up");
+            again.Kill();
+        }
+        var later = _server.Requests.Skip(seen).ToList();
+        Assert.Equal(NewVersion, later.Single(r => r.Command == StandInServer.CheckResourceCommand).Parse<CheckResourceReq>().version);
+        Assert.DoesNotContain(later, r => r.Method == "GET");
     }
 
     private string? StoredVersion()

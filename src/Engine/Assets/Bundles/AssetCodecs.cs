@@ -42,6 +42,7 @@ public static class AssetCodecs
     public const string Texture = "texture";
     public const string SpriteTag = "sprite";
     public const string Template = "template";
+    public const string SkeletonTag = "skeleton";
 
     private sealed record Codec(Type Type, Func<AssetDecodeContext, EngineObject?> Decode);
 

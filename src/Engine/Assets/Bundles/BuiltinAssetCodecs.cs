@@ -12,6 +12,9 @@ internal static class BuiltinAssetCodecs
         AssetCodecs.Register(AssetCodecs.Texture, typeof(Texture2D), c =>
             Texture2D.FromImageBytes(c.Payload.ToArray(), c.Name, out var error) ?? throw new FormatException(error ?? "the picture does not decode"));
         AssetCodecs.Register(AssetCodecs.SpriteTag, typeof(Sprite), DecodeSprite);
+        // Skeleton data is its text; its one reference is the atlas picture.
+        AssetCodecs.Register(AssetCodecs.SkeletonTag, typeof(SkeletonData), c =>
+            SkeletonData.Parse(c.Name, Encoding.UTF8.GetString(c.Payload), c.References.OfType<Texture2D>().FirstOrDefault()));
     }
 
     /// <summary>A sprite's one reference is its texture.</summary>

@@ -11,7 +11,7 @@ namespace Engine;
 /// The desktop window: draws every canvas each frame, back to front, into an off-screen target
 /// of the game screen's size, then shows it letterboxed in the window. Captures read that target.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer
+public sealed partial class RaylibRenderer : IRenderer
 {
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
@@ -130,6 +130,8 @@ public sealed class RaylibRenderer : IRenderer
         public Color32 Color;
         public int Clipped;
         public Rect Clip;
+        public int Binding; // 1 + the index of the frame's material binding; 0 draws plainly
+        public int Stamp; // the material and its properties as they stood, so that a change redraws
     }
 
     private FrameQuad[] _quads = new FrameQuad[64], _drawn = new FrameQuad[64];
@@ -149,17 +151,13 @@ public sealed class RaylibRenderer : IRenderer
 
         // The frame's quads first: when they are the ones the target already shows (a screen at rest), the
         // canvases are not drawn again, which spares the software rasterizer most of its work.
-        _quadCount = 0;
-        _uploaded = false;
-        var items = _list.Items;
-        for (int i = 0; i < items.Count; i++)
-            if (items[i].Visible) Collect(items[i]);
+        CollectAll();
         Color32 background = Camera.main?.backgroundColor ?? Color.black;
         background.a = 255;
         if (resized || _uploaded || _drawnCount != _quadCount || !background.Equals(_drawnBackground)
             || !MemoryMarshal.AsBytes(_quads.AsSpan(0, _quadCount)).SequenceEqual(MemoryMarshal.AsBytes(_drawn.AsSpan(0, _quadCount))))
         {
-            DrawCanvases(background);
+            DrawCanvases(_target, _height, background);
             (_quads, _drawn) = (_drawn, _quads);
             _drawnCount = _quadCount;
             _drawnBackground = background;
@@ -176,13 +174,30 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
 
-        if (_frame % 300 == 0) DropUnused();
+        if (_frame % 300 == 0)
+        {
+            DropUnused();
+            FreeTargets();
+        }
     }
 
-    private void DrawCanvases(Color32 background)
+    private void CollectAll()
     {
-        Raylib.BeginTextureMode(_target);
+        _quadCount = 0;
+        _uploaded = false;
+        _bindings.Clear();
+        var items = _list.Items;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].Visible) Collect(items[i]);
+    }
+
+    /// <summary>Draws the collected quads into a target of <paramref name="targetHeight"/> pixels (scaled from the screen by the current scale).</summary>
+    private void DrawCanvases(RenderTexture2D target, int targetHeight, Color32 background)
+    {
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor(background.r, background.g, background.b, (byte)255));
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(_scaleX, _scaleY, 1);
         // Colour blends as usual; alpha accumulates so the target stays opaque.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -190,9 +205,22 @@ public sealed class RaylibRenderer : IRenderer
         bool scissor = false;
         Rect clip = default;
         uint lastTexture = uint.MaxValue;
-        int drawCalls = 0;
+        int drawCalls = 0, binding = 0;
         foreach (ref readonly var q in _quads.AsSpan(0, _quadCount))
         {
+            if (q.Binding != binding)
+            {
+                // A material draws in a batch of its own, with its properties as the shader's uniforms.
+                EndRun(ref lastTexture);
+                Rlgl.DrawRenderBatchActive();
+                if (binding != 0) Raylib.EndShaderMode();
+                binding = q.Binding;
+                if (binding != 0)
+                {
+                    var b = _bindings[binding - 1];
+                    Bind(b.Pass, b.Material, b.Width, b.Height);
+                }
+            }
             bool clipped = q.Clipped != 0;
             if (clipped != scissor || clipped && q.Clip != clip)
             {
@@ -204,8 +232,8 @@ public sealed class RaylibRenderer : IRenderer
                 if (scissor)
                 {
                     // Screen rects count from the bottom; the target from the top.
-                    int x0 = (int)MathF.Floor(clip.xMin), x1 = (int)MathF.Ceiling(clip.xMax);
-                    int y0 = (int)MathF.Floor(_height - clip.yMax), y1 = (int)MathF.Ceiling(_height - clip.yMin);
+                    int x0 = (int)MathF.Floor(clip.xMin * _scaleX), x1 = (int)MathF.Ceiling(clip.xMax * _scaleX);
+                    int y0 = (int)MathF.Floor(targetHeight - clip.yMax * _scaleY), y1 = (int)MathF.Ceiling(targetHeight - clip.yMin * _scaleY);
                     Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
@@ -228,6 +256,8 @@ public sealed class RaylibRenderer : IRenderer
         EndRun(ref lastTexture);
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        if (binding != 0) Raylib.EndShaderMode();
+        Rlgl.PopMatrix();
         DrawCalls = drawCalls;
         Rlgl.EnableBackfaceCulling();
         Raylib.EndBlendMode();
@@ -238,6 +268,9 @@ public sealed class RaylibRenderer : IRenderer
     private void Collect(in DrawItem item)
     {
         var g = item.Graphic;
+        // A graphic whose shader does not compile is not drawn; the rest of the screen is.
+        if (!MaterialPass(g, out var pass, out var material)) return;
+        int binding = 0, stamp = 0;
         var m = g.rectTransform.localToWorldMatrix;
         var ppu = Camera.PixelsPerUnit(item.Camera);
         var centre = item.Camera == null ? Vector3.Zero : item.Camera.transform.position;
@@ -263,6 +296,13 @@ public sealed class RaylibRenderer : IRenderer
             byte a = (byte)MathF.Round(c.a * alpha);
             if (a == 0) continue;
             if (tinted) c = new Color32(Tint(c.r, tint.r), Tint(c.g, tint.g), Tint(c.b, tint.b), c.a);
+            if (pass != null && binding == 0)
+            {
+                var (tw, th) = quad.Texture is Texture tex ? (tex.width, tex.height) : (1, 1);
+                _bindings.Add((pass, material!, tw, th));
+                binding = _bindings.Count;
+                stamp = Stamp(pass, material!);
+            }
             if (_quadCount == _quads.Length)
             {
                 Array.Resize(ref _quads, _quadCount * 2);
@@ -278,6 +318,8 @@ public sealed class RaylibRenderer : IRenderer
                 Color = new Color32(c.r, c.g, c.b, a),
                 Clipped = item.Clipped ? 1 : 0,
                 Clip = item.Clipped ? item.Clip : default,
+                Binding = binding,
+                Stamp = stamp,
             };
         }
     }
@@ -308,6 +350,15 @@ public sealed class RaylibRenderer : IRenderer
                 return Rlgl.GetTextureIdDefault();
             case Texture2D t:
                 return t.IsAlive ? Upload(t, t.width, t.height, t.Version, t.RgbaArray, PixelFormat.UncompressedR8G8B8A8, t.filterMode, t.wrapMode) : 0;
+            case RenderTexture r:
+                if (!r.IsAlive) return 0;
+                var target = Gpu(r);
+                ApplyFilter(target.Target.Texture, r.filterMode);
+                // GPU targets keep the bottom row first.
+                q.T0.Y = 1 - q.T0.Y; q.T1.Y = 1 - q.T1.Y; q.T2.Y = 1 - q.T2.Y; q.T3.Y = 1 - q.T3.Y;
+                // A target changes without telling: a frame that shows one is always drawn.
+                _uploaded = true;
+                return target.Target.Texture.Id;
             case GlyphPage p:
                 return Upload(p, GlyphPage.Size, GlyphPage.Size, p.Version, p.Pixels, PixelFormat.UncompressedGrayAlpha, FilterMode.Bilinear, TextureWrapMode.Clamp);
             case BuiltinFontGlyph:
@@ -411,6 +462,7 @@ public sealed class RaylibRenderer : IRenderer
         _disposed = true;
         foreach (var gpu in _textures.Values) Raylib.UnloadTexture(gpu.Texture);
         _textures.Clear();
+        DisposeTargets();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         Clipboard.Reset();
