@@ -91,8 +91,8 @@ public class ButtonOstrel : Selectable, ISubmitHandler
         var now = Now;
         if (now - m_clickDownRunTime < Click_Interval) return;
         base.OnPointerDown(eventData);
-        // Skeleton graphics are not drawn by this engine, so the pressed look is always the scale.
-        if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 0.9f);
+        if (targetGraphic is SkeletonGraphic skeleton) SetShader(skeleton, "Skein/Skeleton Click");
+        else if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 0.9f);
         if (onPress != null && now - m_clickDownRunTime >= Click_Interval)
         {
             m_clickDownRunTime = now;
@@ -110,7 +110,8 @@ public class ButtonOstrel : Selectable, ISubmitHandler
         var now = Now;
         if (ControlHooks.ModuleShowing() || now - m_clickUpRunTime < Click_Interval) return;
         base.OnPointerUp(eventData);
-        if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 1.1f, initScale);
+        if (targetGraphic is SkeletonGraphic skeleton) SetShader(skeleton, "Skein/Skeleton");
+        else if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 1.1f, initScale);
         if (onPress != null && now - m_clickUpRunTime >= Click_Interval)
         {
             m_clickUpRunTime = now;
@@ -122,6 +123,11 @@ public class ButtonOstrel : Selectable, ISubmitHandler
         m_clickRunTime = now;
         onClick(gameObject);
         ControlHooks.PlayUI(ClickSoundName);
+    }
+
+    private static void SetShader(SkeletonGraphic skeleton, string shader)
+    {
+        if (skeleton.material is Material m) m.shader = shader;
     }
 
     /// <summary>Not dragging and within the distance, or within 5 pixels whatever the drag.</summary>
