@@ -165,6 +165,14 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                 }
                 yield return texture;
                 break;
+            case ".spriteasset":
+                // The pictures it lists, packed into one atlas texture stored under the same path.
+                var (png, entries) = SpriteAssetPacker.Pack(Path.GetDirectoryName(Path.Combine(root, path))!, path, bytes);
+                var spriteAsset = Make(path, "spriteasset", entries);
+                spriteAsset.References.Add(new AssetReference(path, AssetCodecs.Texture));
+                yield return spriteAsset;
+                yield return Make(path, AssetCodecs.Texture, png);
+                break;
             case ".wav" or ".ogg" or ".mp3":
                 yield return Make(path, AssetCodecs.Audio, AssetCodecs.EncodeAudio(ext, bytes));
                 break;

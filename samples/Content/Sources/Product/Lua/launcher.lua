@@ -74,6 +74,9 @@ function EnterGame()
     local modules = ModuleManager.instance
     modules.Parent = root.transform
     _G.OpenControls = OpenControls
+    -- The masks and the overlays the scripts cache: the toast and the load-progress box.
+    ShadowManager.instance:init(nil)
+    ObjectCache.instance:CacheAssets(true, "Overlays", nil, nil, { "HintBox", "LoadUIView" })
     modules:ResetMainModule("MainUI", function() print("launcher.lua: MainUI entered") end)
 end
 
