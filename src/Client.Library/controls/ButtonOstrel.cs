@@ -50,7 +50,10 @@ public class ButtonOstrel : Selectable, ISubmitHandler
     }
 
     [LuaCallable]
-    public void StopRunningClickAnim()
+    public void StopRunningClickAnim() => ReleasedLook();
+
+    /// <summary>A skeleton target back to its plain shader (never the shared default's); others bounce back to size.</summary>
+    private void ReleasedLook()
     {
         if (targetGraphic is SkeletonGraphic skeleton)
         {
@@ -118,11 +121,7 @@ public class ButtonOstrel : Selectable, ISubmitHandler
         var now = Now;
         if (ControlHooks.ModuleShowing() || now - m_clickUpRunTime < Click_Interval) return;
         base.OnPointerUp(eventData);
-        if (targetGraphic is SkeletonGraphic skeleton)
-        {
-            if (skeleton.materialForRendering is { } m && m != SkeletonGraphic.DefaultMaterial) m.shader = BuiltinShaders.Skeleton;
-        }
-        else if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 1.1f, initScale);
+        ReleasedLook();
         if (onPress != null && now - m_clickUpRunTime >= Click_Interval)
         {
             m_clickUpRunTime = now;

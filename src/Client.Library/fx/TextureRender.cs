@@ -24,11 +24,6 @@ public sealed class TextureRender : SingletonBehaviour<TextureRender>
     // Snapshots this service made: only these are ever destroyed by it (a raw image may show a cached texture).
     private readonly HashSet<RenderTexture> _made = new(ReferenceEqualityComparer.Instance);
 
-    private static readonly Action<RawImage?, Action> Snapshot = (raw, done) => instance.RendererScreen(raw, done);
-
-    /// <summary>Makes this service the snapshot behind modules opened with enableRender.</summary>
-    public static void Install() => UI.ModuleServices.RendererScreen = Snapshot;
-
     protected override void AfterAwake()
     {
         width = Screen.width;

@@ -63,7 +63,6 @@ public sealed class ScreenEffectsTests : ResTest
         Screen.SetResolution(1136, 640);
         var temporaries = new List<(int, int, float)>();
         var render = TextureRender.instance;
-        TextureRender.Install();
         Assert.NotNull(Client.Library.UI.ModuleServices.RendererScreen);
         RenderTexture.TemporaryAllocated += rt => temporaries.Add((rt.width, rt.height, render.material!.GetFloat("_DownSampleValue")));
         new SceneObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
