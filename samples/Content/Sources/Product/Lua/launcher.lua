@@ -1,5 +1,7 @@
 -- First script of the game: the launcher runs it in its own environment and calls DoInit.
 function DoInit()
+    -- What this resource version adds at start (see VersionStart.lua).
+    require("VersionStart")
     -- The protocol files of the protocol bundle go into pb before any request is made.
     local pb = require("pb")
     local helper = LuaHelper.instance
@@ -79,7 +81,7 @@ function EnterGame()
     _G.OpenControls = OpenControls
     -- The masks and the overlays the scripts cache: the toast and the load-progress box.
     ShadowManager.instance:init(nil)
-    ObjectCache.instance:CacheAssets(true, "Overlays", nil, nil, { "HintBox", "LoadUIView" })
+    ObjectCache.instance:CacheAssets(true, "Overlays", nil, function() print("launcher.lua: overlays cached") end, { "HintBox", "LoadUIView" })
     modules:ResetMainModule("MainUI", function() print("launcher.lua: MainUI entered") end)
 end
 
