@@ -36,11 +36,13 @@ public sealed class StandInBridge : IDisposable
     {
     }
 
-    /// <summary>Starts listening on 127.0.0.1 with a port of the system's choosing.</summary>
-    public static StandInBridge Start()
+    /// <summary>Starts listening on 127.0.0.1, on the given port or (0) one of the system's choosing.</summary>
+    public static StandInBridge Start(int port = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
         var bridge = new StandInBridge();
-        bridge.Listen(0);
+        bridge.Listen(port);
         return bridge;
     }
 
