@@ -16,6 +16,7 @@ BenchCase[] cases =
     new PbBench(),
     new TweenBench(),
     new UpdateBench(),
+    new TextBench(),
     new UiBench(),
 ];
 
