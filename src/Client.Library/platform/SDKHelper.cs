@@ -140,10 +140,20 @@ public sealed class SDKHelper : SingletonBehaviour<SDKHelper>
         }
     }
 
-    /// <summary>The back key: the host's own quit when it takes it, else our quit question.</summary>
+    /// <summary>Whether a screen stood above the main one when the back key went down.</summary>
+    private bool backKeyForScreen;
+
+    /// <summary>The back key: the host's own quit when it takes it, else our quit question. A back key
+    /// pressed while a module stands above the main one belongs to that screen, which returns.</summary>
     protected override void Update()
     {
+        if (Input.GetKeyDown(KeyCode.Escape)) backKeyForScreen = UI.ModuleManager.Existing is { BackStack.Count: > 0 };
         if (!Input.GetKeyUp(KeyCode.Escape)) return;
+        if (backKeyForScreen)
+        {
+            backKeyForScreen = false;
+            return;
+        }
         if (activity != null && enableSDK && SDKQuit)
         {
             activity.Call("onBackPressed");

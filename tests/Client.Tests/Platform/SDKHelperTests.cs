@@ -265,4 +265,15 @@ public sealed class SDKHelperTests : HostTest
         Assert.Contains(Logs.Warnings, w => w.Contains("back key"));
         Assert.False(Application.QuitRequested);
     }
+
+    [Fact]
+    public void BackKeyOverAScreenAboveTheMainOneIsLeftToThatScreen()
+    {
+        // A back-stack record: a module stands above the main one and returns on the key itself.
+        var stack = (List<Client.Library.UI.ModuleRecord>)Client.Library.UI.ModuleManager.instance.BackStack;
+        stack.Add(new("MainUI"));
+        Assert.Empty(BackKey(hint: true));
+        stack.Clear();
+        Assert.Single(BackKey(hint: true));
+    }
 }
