@@ -165,6 +165,14 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                 }
                 yield return texture;
                 break;
+            case ".spriteasset":
+                // The pictures it lists, packed into one atlas texture stored under the same path.
+                var (png, entries) = SpriteAssetPacker.Pack(Path.GetDirectoryName(Path.Combine(root, path))!, path, bytes);
+                var spriteAsset = Make(path, "spriteasset", entries);
+                spriteAsset.References.Add(new AssetReference(path, AssetCodecs.Texture));
+                yield return spriteAsset;
+                yield return Make(path, AssetCodecs.Texture, png);
+                break;
             case ".wav" or ".ogg" or ".mp3":
                 yield return Make(path, AssetCodecs.Audio, AssetCodecs.EncodeAudio(ext, bytes));
                 break;
@@ -175,6 +183,11 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                 break;
             case ".prefab":
                 yield return Make(path, AssetCodecs.Template, bytes);
+                break;
+            case ".anim":
+                try { AnimationClip.Parse(BundleEntry.ShortName(path), Encoding.UTF8.GetString(bytes)); }
+                catch (FormatException e) { throw new BuildException($"{path}: {e.Message}"); }
+                yield return Make(path, AssetCodecs.ClipTag, bytes);
                 break;
             case ".skel":
                 yield return SkeletonAsset(Make(path, AssetCodecs.SkeletonTag, bytes));

@@ -50,9 +50,16 @@ public class ButtonOstrel : Selectable, ISubmitHandler
     }
 
     [LuaCallable]
-    public void StopRunningClickAnim()
+    public void StopRunningClickAnim() => ReleasedLook();
+
+    /// <summary>A skeleton target back to its plain shader (never the shared default's); others bounce back to size.</summary>
+    private void ReleasedLook()
     {
-        if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 1.1f, initScale);
+        if (targetGraphic is SkeletonGraphic skeleton)
+        {
+            if (skeleton.materialForRendering is { } m && m != SkeletonGraphic.DefaultMaterial) m.shader = BuiltinShaders.Skeleton;
+        }
+        else if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 1.1f, initScale);
     }
 
     [LuaCallable]
@@ -91,8 +98,12 @@ public class ButtonOstrel : Selectable, ISubmitHandler
         var now = Now;
         if (now - m_clickDownRunTime < Click_Interval) return;
         base.OnPointerDown(eventData);
-        // Skeleton graphics are not drawn by this engine, so the pressed look is always the scale.
-        if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 0.9f);
+        // A skeleton target shows its pressed look through its material's shader; others shrink.
+        if (targetGraphic is SkeletonGraphic skeleton)
+        {
+            if (skeleton.material is Material m) m.shader = BuiltinShaders.SkeletonClick;
+        }
+        else if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 0.9f);
         if (onPress != null && now - m_clickDownRunTime >= Click_Interval)
         {
             m_clickDownRunTime = now;
@@ -110,7 +121,7 @@ public class ButtonOstrel : Selectable, ISubmitHandler
         var now = Now;
         if (ControlHooks.ModuleShowing() || now - m_clickUpRunTime < Click_Interval) return;
         base.OnPointerUp(eventData);
-        if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 1.1f, initScale);
+        ReleasedLook();
         if (onPress != null && now - m_clickUpRunTime >= Click_Interval)
         {
             m_clickUpRunTime = now;

@@ -72,12 +72,20 @@ public static class IconData
         else Cache(name, Apply);
     }
 
-    /// <summary>The engine draws no skeleton graphics, so there is never one to find.</summary>
+    /// <summary>The first skeleton graphic in the object or below it (inactive ones too); its material is set at once from the cache.</summary>
     [LuaCallable]
     public static void ChangeSkeinMaterial(SceneObject? obj, string name)
     {
-        if (obj == null) return;
-        Log.Error($"IconData.ChangeSkeinMaterial: no skeleton graphic component was found under '{obj.name}'", obj);
+        if (obj == null || !obj.IsAlive) return;
+        var graphic = obj.GetComponentInChildren<SkeletonGraphic>(true);
+        if (graphic == null)
+        {
+            Log.Error($"IconData.ChangeSkeinMaterial: no skeleton graphic component was found under '{obj.name}'", obj);
+            return;
+        }
+        if (string.IsNullOrEmpty(name)) { graphic.material = null; return; }
+        if (graphic.material is Material m && m.name == name) return;
+        graphic.material = ObjectCache.instance.SharedMaterial(name);
     }
 
     private static void Cache(string name, Action then) =>

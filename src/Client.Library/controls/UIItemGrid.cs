@@ -54,6 +54,7 @@ public class UIItemGrid : Behaviour
     {
         viewBase = view != null && view.IsAlive ? view.GetComponent<ViewBase>() : null;
         this.multiSelect = multiSelect;
+        if (objs == null) Log.Warning($"{name}: RefreshItemSlots without an item list shows no items", this);
         FillBoth(objs);
         RefreshStep(itemName, startIndex);
     }
@@ -64,7 +65,8 @@ public class UIItemGrid : Behaviour
     {
         this.multiSelect = multiSelect;
         dataProvider.Clear();
-        if (objs != null)
+        if (objs == null) Log.Warning($"{name}: ScreenItemSlots without an item list shows no items", this);
+        else
             foreach (var v in objs)
                 // A value outside the base list still gets a record of its own, so its cell has something to show.
                 dataProvider.Add(GetItemDataByData(v) ?? new ItemData(v, false));

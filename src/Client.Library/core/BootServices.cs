@@ -89,7 +89,11 @@ public class BootServices
     public virtual void ConnectServer(Action done) => HttpBehaviour.instance.ConnectServer(_ => done());
 
     /// <summary>The coin and gem banner's manager and the marquee, once connected.</summary>
-    public virtual void CreateBanners() { }
+    public virtual void CreateBanners()
+    {
+        UI.MoneyBanner.instance.init();
+        _ = UI.Marquee.instance;
+    }
 
     /// <summary>Fetches the data key; calls back when it arrived.</summary>
     public virtual void CheckRsaKey(Action done) => RSADecoder.instance.CheckRSAKey(() => done());
@@ -166,7 +170,7 @@ public class BootServices
         yield return ("HttpBehaviour", () => HttpBehaviour.instance.Clear());
         yield return ("AppData", () => AppData.instance.Clear());
         yield return ("TimeManager", () => TimeManager.instance.Clear());
-        yield return ("MoneyBanner", () => { });
+        yield return ("MoneyBanner", () => UI.MoneyBanner.instance.Clear());
         yield return ("HintUILayer", () => UI.HintUILayer.instance.Clear());
         yield return ("RSADecoder", () => RSADecoder.instance.Clear());
         yield return ("InitBehaviour", () => InitBehaviour.instance.Clear());

@@ -29,13 +29,15 @@ public sealed class Localize : Behaviour
         if (onLanguageChanged != null) MsgCenter.Unsubscribe(SysMsgDef.Notify_LanguageChanged, onLanguageChanged);
     }
 
-    // Only the first of text, image and raw image that the object carries gets the text.
+    // Only the first of text-mesh text, text, image and raw image that the object carries gets the text.
     private void localize()
     {
         if (string.IsNullOrEmpty(key)) return;
         var text = LocalizationHelper.instance.getStr(key);
         if (string.IsNullOrEmpty(text)) return;
-        if (GetComponent<Text>() is { } label)
+        if (GetComponent<TextMeshText>() is { } mesh)
+            mesh.text = text;
+        else if (GetComponent<Text>() is { } label)
             label.text = text;
         else if (GetComponent<Image>() != null)
             IconSetters.SetIconByName(gameObject, text);

@@ -14,7 +14,7 @@ public static class ScriptBindingConfig
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
         typeof(RectTransform), typeof(Camera), typeof(Time), typeof(Screen), typeof(Color), typeof(Color32),
         typeof(Rect), typeof(Canvas), typeof(CanvasGroup), typeof(CanvasScaler), typeof(Graphic), typeof(Image),
-        typeof(RawImage), typeof(Text), typeof(Mask), typeof(RectMask2D), typeof(Sprite), typeof(Texture2D),
+        typeof(RawImage), typeof(Text), typeof(MaskableGraphic), typeof(TextMeshText), typeof(TextAnchor), typeof(Mask), typeof(RectMask2D), typeof(Sprite), typeof(Texture2D),
         typeof(TextAsset), typeof(Font), typeof(PointerEventData), typeof(Material), typeof(AudioClip),
         typeof(AudioClipLoadType), typeof(AudioSource), typeof(AudioListener),
         typeof(AssetBundle), typeof(Application), typeof(Log), typeof(FrameTask), typeof(Color2),
@@ -31,7 +31,8 @@ public static class ScriptBindingConfig
         typeof(RectOffset), typeof(LayoutRebuilder), typeof(LayoutUtility),
         typeof(Texture), typeof(RenderTexture), typeof(Shader),
         typeof(SkeletonData), typeof(SkeletonGraphic), typeof(Skeleton), typeof(Bone), typeof(Slot), typeof(AnimationState),
-        typeof(TrackEntry), typeof(Animation), typeof(SkeletonEvent), typeof(EventData), typeof(BoneFollowerGraphic),
+        typeof(TrackEntry), typeof(SkeletonAnimation), typeof(SkeletonEvent), typeof(EventData), typeof(BoneFollowerGraphic),
+        typeof(AnimationClip), typeof(Animation),
         // Scrollbar.Direction has Slider.Direction's names and values; one global serves both.
         typeof(Selectable.Transition), typeof(Toggle.ToggleTransition), typeof(Slider.Direction),
         typeof(InputField.ContentType), typeof(InputField.LineType), typeof(InputField.InputType), typeof(ScrollRect.MovementType),
@@ -65,7 +66,9 @@ public static class ScriptBindingConfig
         // Bundles are opened and unloaded through ResManager; scripts read a bundle's name and asset names.
         ["Engine.AssetBundle", "LoadFromFile", "LoadFromFileAsync", "LoadFromMemory", "LoadFromMemoryAsync",
             "GetAllLoadedAssetBundles", "UnloadAllAssetBundles", "Entries", "set_name"],
-        ["Engine.Text", "cachedLayout"],
+        ["Engine.Text", "cachedLayout", "cachedTextGenerator", "GetGenerationSettings"],
+        ["Engine.TextMeshText", "cachedTextGenerator"],
+        ["Engine.MaskableGraphic", "UpdateMaterial"],
         // Colours cross as ColorForLua and its siblings; scripts make them with their creators.
         ["Engine.Color", ".ctor"],
         ["Engine.Color32", ".ctor"],

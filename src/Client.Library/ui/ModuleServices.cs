@@ -14,8 +14,10 @@ public interface IViewTransitions
 /// </summary>
 public static class ModuleServices
 {
-    /// <summary>Draws the current screen into the image and then calls back.</summary>
-    public static Action<Engine.RawImage?, Action>? RendererScreen { get; set; }
+    /// <summary>Draws the current screen into the image and then calls back: the blurred snapshot by default.</summary>
+    public static Action<Engine.RawImage?, Action>? RendererScreen { get; set; } = Snapshot;
+
+    private static void Snapshot(Engine.RawImage? rawImage, Action done) => TextureRender.instance.RendererScreen(rawImage, done);
 
     public static IViewTransitions? Transitions { get; set; } = ViewTransitions.Instance;
 
@@ -27,7 +29,7 @@ public static class ModuleServices
 
     public static void Reset()
     {
-        RendererScreen = null;
+        RendererScreen = Snapshot;
         Transitions = ViewTransitions.Instance;
         ShowResourceItemInModule = null;
         GuideViewChanged = null;

@@ -20,6 +20,20 @@ public sealed class Texture2D : Texture
         _rgba = rgba ?? new byte[width * height * 4];
     }
 
+    private static Texture2D? s_white;
+
+    /// <summary>A 4 x 4 plain white texture, shared.</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (s_white is { IsAlive: true }) return s_white;
+            var px = new byte[4 * 4 * 4];
+            Array.Fill(px, (byte)255);
+            return s_white = new Texture2D(4, 4, px) { name = "white" };
+        }
+    }
+
     /// <summary>RGBA bytes, top row first.</summary>
     public ReadOnlySpan<byte> Rgba => _rgba;
 

@@ -177,7 +177,7 @@ public sealed class CanvasDrawList
                 Raycastable = ctx.Raycaster != null,
                 Raycaster = ctx.Raycaster,
                 Visible = showMaskGraphic,
-                Clipped = ctx.Clipped,
+                Clipped = ctx.Clipped && graphic is not MaskableGraphic { maskable: false },
                 Clip = ctx.Clip,
                 Camera = ctx.Camera,
                 SortingLayer = ctx.Batch.Layer,

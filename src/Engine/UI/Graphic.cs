@@ -104,7 +104,8 @@ public abstract class Graphic : Behaviour, ILayoutElement
     /// <summary>Every graphic is redrawn each frame; this queues its layout, whose sizes may follow its content.</summary>
     public void SetAllDirty() => SetLayoutDirty();
 
-    public void SetVerticesDirty() { }
+    /// <summary>Says the graphic's geometry changed; graphics that derive data from their content refresh it here.</summary>
+    public virtual void SetVerticesDirty() { }
 
     /// <summary>Queues the layout this graphic's rect belongs to.</summary>
     public void SetLayoutDirty()

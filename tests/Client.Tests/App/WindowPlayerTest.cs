@@ -30,11 +30,11 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
     }
 
     /// <summary>Builds the sample content against the stand-in server and starts the player on it; returns its data folder.</summary>
-    protected string StartSamplePlayer()
+    protected string StartSamplePlayer(Uri? server = null)
     {
         var sample = Path.Combine(RepoPaths.Root, "samples", "Content");
         var settings = BuildSettings.Load(Path.Combine(sample, "content.json"));
-        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
+        settings.ConfigValues = new() { ["server"] = (server ?? Server.Url).ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
         Assert.True(new ContentBuild(sample, settings, ContentFixture.DataKey).Build(Content.OutDir, null).Bundles > 0);
         var data = Path.Combine(Folders.Path, "data");
         Player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
@@ -69,5 +69,56 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
             for (int x = (int)(x0 * image.width); x < (int)(x1 * image.width); x++)
                 if (match(image.GetPixel32(x, y))) n++;
         return n;
+    }
+
+    private static readonly Color32 BoxFrame = new(0x24, 0x30, 0x4C, 0xFF);
+
+    // Reference layout of the box (640 x 1136, origin at the centre): frame 560 x 460; buttons 210 x 80, 40 apart,
+    // their centres 165 below the centre; slot -1 and 1 of two buttons, 0 of one.
+    private protected static (double Scale, double Cx, double Cy) Layout(XwdImage image)
+    {
+        double scale = Math.Min(image.Width / 640.0, image.Height / 1136.0);
+        return (scale, image.Width / 2.0, image.Height / 2.0);
+    }
+
+    private protected static (int X, int Y) ButtonPoint(XwdImage image, int slot)
+    {
+        var (s, cx, cy) = Layout(image);
+        return ((int)(cx + slot * 125 * s), (int)(cy + 165 * s));
+    }
+
+    private protected static int ButtonArea(XwdImage image, int slot, Color32 colour)
+    {
+        var (s, cx, cy) = Layout(image);
+        var (x, y) = (cx + slot * 125 * s, cy + 165 * s);
+        return image.Count((x - 90 * s) / image.Width, (x + 90 * s) / image.Width, (y - 30 * s) / image.Height, (y + 30 * s) / image.Height, colour);
+    }
+
+    private protected static bool BoxShown(XwdImage image)
+    {
+        var (s, cx, cy) = Layout(image);
+        // The frame's band between the text and the buttons.
+        double x0 = cx - 250 * s, x1 = cx + 250 * s, y0 = cy + 100 * s, y1 = cy + 115 * s;
+        int area = (int)((x1 - x0) * (y1 - y0));
+        return image.Count(x0 / image.Width, x1 / image.Width, y0 / image.Height, y1 / image.Height, BoxFrame) > area / 2;
+    }
+
+    private protected static XwdImage? TryWaitFor(string window, Func<XwdImage, bool> test, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        do
+        {
+            var image = TryCapture(window);
+            if (image != null && test(image)) return image;
+            Thread.Sleep(100);
+        } while (DateTime.UtcNow < deadline);
+        return null;
+    }
+
+    /// <summary>A capture of the window, or null while it cannot be captured yet (not mapped).</summary>
+    private protected static XwdImage? TryCapture(string window)
+    {
+        try { return XwdImage.Capture(window); }
+        catch (Xunit.Sdk.XunitException) { return null; }
     }
 }

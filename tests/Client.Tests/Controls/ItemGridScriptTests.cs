@@ -200,6 +200,7 @@ public sealed class ItemGridScriptTests : ScriptTest
             ok2 = grid:GetItemDataByIndex(0).data == 7
             """);
         Assert.Equal(true, Eval("return ok1 and ok2"));
+        Assert.Contains(Logs.Warnings, w => w.Contains("RefreshItemSlots without an item list"));
         Assert.Equal(1, ActiveCells);
         Assert.Equal(-1, grid.mSelectIndex);
     }

@@ -200,6 +200,31 @@ public sealed class BootScriptTests : ChannelTest
     }
 
     [Fact]
+    public void ASlowRequestBlocksInputAtOnceAndShowsTheBusySignAfterTheDelayUntilItsReply()
+    {
+        Build();
+        Boot();
+        var busy = Client.Library.UI.Loading.instance;
+        var release = Hold();
+        Server.Enqueue("slowCommand", GameServer.ServerReply.Ok([1]) with { Hold = release.Task });
+        bool answered = false;
+        HttpBehaviour.instance.Request("slowCommand", [1], _ => answered = true, showLoading: true, retry: false);
+        Assert.True(busy.InputBlocked);
+        Assert.False(busy.SignShown);
+        FramesUntil(() => Server.Requests.Any(r => r.Command == "slowCommand"), "the request at the server");
+        Frame(0.9);
+        Assert.False(busy.SignShown);
+        Frame(0.11);
+        Assert.True(busy.SignShown);
+
+        release.SetResult();
+        FramesUntil(() => answered, "the reply");
+        Assert.False(busy.SignShown);
+        Assert.False(busy.InputBlocked);
+        Assert.Equal(0, busy.LoadCount);
+    }
+
+    [Fact]
     public void WithoutMessageBoxesTheSixthFailureLogsTheWarningAndTheBootWaits()
     {
         // No box templates in the content: the box's hooks go, and the boot logs its warning.

@@ -80,7 +80,7 @@ public class LocalizationTests : TablesTest
     }
 
     [Fact]
-    public void LocalizeFollowsTheLanguageAndGivesTheFirstOfTextImageAndRawImage()
+    public void LocalizeFollowsTheLanguageAndGivesTheFirstOfTextMeshTextTextImageAndRawImage()
     {
         Table("Constant", "name\tval\nx\t1\n");
         Content.Add("Sources/Product/UI/flags/flag_zh.png", ContentFixture.Png(2, 2));
@@ -107,7 +107,12 @@ public class LocalizationTests : TablesTest
         var raw = Make<RawImage>("local_flag", out _);
         var both = Make<Text>("local_flag", out _);
         var bothImage = both.gameObject.AddComponent<Image>();
+        // A text-mesh text comes first, before a UI text or an image on the same object.
+        var mesh = Make<TextMeshText>("local_title", out _);
+        var meshText = mesh.gameObject.AddComponent<Text>();
+        var meshImage = mesh.gameObject.AddComponent<Image>();
         Frame();
+        Assert.Equal(("标题", "", null), (mesh.text, meshText.text, meshImage.sprite));
         Assert.Equal("标题", title.text);
         Assert.Equal("kept", none.text);
         Assert.Equal("flag_zh", flag.sprite?.name);

@@ -66,7 +66,9 @@ public sealed class SampleBootTests : ChannelTest
                 while (input.Pending > 0) Frame();
             }
             // Screen points of the 640 x 1136 layout, from the bottom left.
-            // The buttons' class-wide stamps start at 0: the first 0.1 s after start-up takes no click.
+            // The buttons' class-wide stamps start at 0: the first 0.1 s after start-up takes no click; the main
+            // window takes input once its 0.3 s open animation has ended.
+            Frame(0.2);
             Frame(0.2);
             // The main module's "Controls" button opens the controls screen.
             var controls = new System.Numerics.Vector2(320, 170);

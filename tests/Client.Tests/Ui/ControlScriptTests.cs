@@ -92,6 +92,29 @@ public sealed class ControlScriptTests : ScriptTest
         Assert.Equal(expected, Eval("return table.concat(clicks, ' ')"));
     }
 
+    [Fact]
+    public void ASkeletonTargetShowsThePressByItsShaderAndTakesMaterialsByName()
+    {
+        var button = Control<ButtonOstrel>("hero", new Vector2(320, 568));
+        var skeleton = new SceneObject("spine", rect: true);
+        skeleton.transform.SetParent(button.transform, false);
+        skeleton.SetActive(false);
+        var graphic = skeleton.AddComponent<SkeletonGraphic>();
+        var material = new Material("Skein/Skeleton", "hero");
+        graphic.material = material;
+        button.targetGraphic = graphic;
+        var p = new Vector2(320, 568);
+        Step(0.02, i => i.Move(p));
+        Step(0.02, i => i.Press(p));
+        Assert.Equal("Skein/Skeleton Click", material.shader);
+        Step(0.02, i => i.Release(p));
+        Assert.Equal("Skein/Skeleton", material.shader);
+        IconData.ChangeSkeinMaterial(button.gameObject, "");
+        Assert.Null(graphic.material);
+        IconData.ChangeSkeinMaterial(Control<Image>("plain", new Vector2(100, 100)).gameObject, "x");
+        Assert.Contains(Logs.Errors, e => e.Contains("no skeleton graphic component was found", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(50, false, true)]
     [InlineData(50, true, false)]

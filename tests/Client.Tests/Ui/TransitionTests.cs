@@ -52,6 +52,8 @@ public sealed class TransitionTests : OverlayTest
     {
         BootOverlays();
         var view = LoneView(ViewAnimantion.Common);
+        int guideNotices = 0;
+        ModuleServices.GuideViewChanged = () => guideNotices++;
         view.OnOpen();
         var group = view.GetComponent<CanvasGroup>()!;
         Assert.Equal((0.6f, 0f, false), (view.transform.localScale.X, group.alpha, view.interactable));
@@ -61,6 +63,8 @@ public sealed class TransitionTests : OverlayTest
         Frame(0.08);
         Frame(0.001);
         Assert.Equal((1f, 1f, true), (view.transform.localScale.X, group.alpha, view.interactable));
+        // The tutorial hears of the change at the end of the open.
+        Assert.Equal(1, guideNotices);
 
         bool closed = false;
         view.doBackAnimation(() => closed = true);

@@ -17,5 +17,84 @@ function DoInit()
     ResTableContainer.instance:initTables(function()
         local constant = ResTableContainer.instance:GetTable(ConstantTbl.tblName)
         print("launcher.lua: tables loaded, " .. constant:Get("welcome", ConstantTbl.val))
+        -- The sounds of the table "sound" (the controls play them on the UI channel), then the login
+        -- screen's music from the table "BGM" and the game's main module.
+        local audio = AudioManager.instance
+        audio:InitAudios(function()
+            local bgm = ResTableContainer.instance:GetTable("BGM"):Get("Login", "BGMName")
+            audio:PlayBg(bgm)
+            print("launcher.lua: music " .. bgm)
+            -- The notice first: entering a module clears the other modules' groups, the notice's too.
+            PopNotice(EnterGame)
+        end)
+    end)
+end
+
+-- A notice panel pops open over the game's screens with the window open animation (from 0.6 past full size
+-- and back while it fades in), is shot half way and once open, then goes and calls onGone. Pointers
+-- pass through it.
+function PopNotice(onGone)
+    OpenOnRoot("Notice", "notice", "NoticeRoot", 20, function(panel)
+        local t = panel.transform
+        local group = StageHelper.GetOrAddComponent(panel, "CanvasGroup")
+        local function scale(s) return Vector3ForLua.CreateVector3ForLua(s, s, 1):ToVector3() end
+        group.alpha = 0
+        t.localScale = scale(0.6)
+        local seq = Tweens.Sequence()
+        seq:Insert(0, TweenShortcuts.TweenScale(t, scale(1.1), 0.22):SetEase(Ease.Linear))
+        seq:Append(TweenShortcuts.TweenScale(t, scale(1), 0.08):SetEase(Ease.Linear))
+        seq:Insert(0, TweenShortcuts.TweenFade(group, 1, 0.3):SetEase(Ease.InQuad))
+        -- A shot keeps the last drawn frame: at 0.2 s the panel is still opening.
+        seq:InsertCallback(0.2, function() Utils.ScreenShotToPNG(0, "notice-opening.png") end)
+        seq:AppendInterval(0.2)
+        seq:AppendCallback(function()
+            Utils.ScreenShotToPNG(0, "notice-open.png")
+            print("notice: open")
+            EngineObject.Destroy(panel)
+            onGone()
+        end)
+    end)
+end
+
+-- Caches an asset in a module group, then makes it on a canvas root of its own (drawn in the given
+-- order) and hands it to onMade.
+function OpenOnRoot(group, asset, rootName, order, onMade)
+    local cache = ObjectCache.instance
+    cache:CacheAssets(false, group, nil, function()
+        local root = RootManager.instance:CreateCanvasRoot(rootName, "UILayer")
+        root.sortingOrder = order
+        StageHelper.AddCanvas(root.gameObject)
+        onMade(cache:CreateObject(asset, true, root.transform))
+    end, { asset })
+end
+
+-- The game's screens are modules under one canvas root on the UI layer; the main one comes first.
+-- Its "Controls" button opens the toolkit's sample screen.
+function EnterGame()
+    local root = RootManager.instance:CreateCanvasRoot("UIRoot", "UILayer")
+    StageHelper.AddCanvas(root.gameObject)
+    local modules = ModuleManager.instance
+    modules.Parent = root.transform
+    _G.OpenControls = OpenControls
+    modules:ResetMainModule("MainUI", function() print("launcher.lua: MainUI entered") end)
+end
+
+-- The toolkit's sample screen on a canvas root of its own, above the game's screens; its hooks
+-- print what the controls do.
+function OpenControls()
+    OpenOnRoot("Controls", "controls", "ControlsRoot", 10, function(view)
+        StageHelper.SetAdaption(view)
+        local function find(name) return StageHelper.FindContain(view, name) end
+        ButtonOstrel.Get(find("button")).onClick = function(sender) print("controls: " .. sender.name .. " clicked") end
+        local slider = StageHelper.GetOrAddComponent(find("slider"), "Slider")
+        slider.onValueChanged:AddListener(function(v) print(string.format("controls: slider %.2f", v)) end)
+        local input = StageHelper.GetOrAddComponent(find("input"), "InputField")
+        input.onEndEdit:AddListener(function(text)
+            Utils.ScreenShotToPNG(0, "controls.png")
+            print("controls: input " .. text .. ", shot controls.png")
+        end)
+        local scroll = StageHelper.GetOrAddComponent(find("scroll"), "ScrollRect")
+        scroll.onValueChanged:AddListener(function() print(string.format("controls: scroll %.2f", scroll.verticalNormalizedPosition)) end)
+        print("controls: open")
     end)
 end
