@@ -33,12 +33,16 @@ public sealed class GuideProgress
         if (report.module is { moduleId: not 0 } module) Set(account, module);
     }
 
+    /// <summary>Modules an account without progress of its own has already finished (none by default).</summary>
+    public int[] FinishedForNewAccounts { get; set; } = [];
+
     public CheckGuideResp Check(string account)
     {
         var reply = new CheckGuideResp();
         lock (_accounts)
         {
             if (_accounts.TryGetValue(account, out var modules)) reply.modules.AddRange(modules.Values);
+            else reply.modules.AddRange(FinishedForNewAccounts.Select(id => new GuideModulePB { moduleId = id, status = (int)GuideStatus.Finished }));
         }
         return reply;
     }

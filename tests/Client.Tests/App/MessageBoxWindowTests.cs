@@ -34,6 +34,7 @@ public sealed class MessageBoxWindowTests() : WindowPlayerTest("b0xW1ndw", "b0xS
         Thread.Sleep(500);
         options.Port = port;
         Server = StandInServer.Start(options);
+        Server.Guide.FinishedForNewAccounts = SampleTutorialModules;
         var (x, y) = ButtonPoint(warning, 0);
         Until(() => PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
             "Launcher: session open", "the boot after the confirm");

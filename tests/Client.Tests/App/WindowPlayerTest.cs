@@ -18,8 +18,16 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
     public Task InitializeAsync()
     {
         Server = StandInServer.Start(new StandInServerOptions { PassPhrase = PassPhrase, CertificateSalt = Salt, DataKey = ContentFixture.DataKey });
+        // Players of the other tests have passed the sample's tutorial, so that its mask leaves their screens alone.
+        if (!PlaysTutorial) Server.Guide.FinishedForNewAccounts = SampleTutorialModules;
         return Task.CompletedTask;
     }
+
+    /// <summary>The tutorial modules of the sample's table "Guide".</summary>
+    protected static readonly int[] SampleTutorialModules = [1, 2];
+
+    /// <summary>True when the test plays the sample's tutorial as a new account.</summary>
+    protected virtual bool PlaysTutorial => false;
 
     public async Task DisposeAsync()
     {
