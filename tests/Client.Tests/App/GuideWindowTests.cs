@@ -76,17 +76,4 @@ public sealed class GuideWindowTests() : WindowPlayerTest("gu1deGm", "gdS4lt7")
         var (x, y) = ((int)(image.Width * fx), (int)(image.Height * (1 - fy)));
         PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
     }
-
-    private XwdImage WaitFor(string window, Func<XwdImage, bool> test, string what)
-    {
-        var deadline = DateTime.UtcNow + PlayerProcess.Guard;
-        while (true)
-        {
-            var image = TryCapture(window);
-            if (image != null && test(image)) return image;
-            Assert.False(Player!.HasExited, $"the player ended before {what}:\n{string.Join("\n", Player.Lines)}");
-            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}:\n{string.Join("\n", Player.Lines)}");
-            Thread.Sleep(200);
-        }
-    }
 }

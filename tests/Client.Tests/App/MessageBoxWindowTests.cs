@@ -62,17 +62,4 @@ public sealed class MessageBoxWindowTests() : WindowPlayerTest("b0xW1ndw", "b0xS
         Assert.False(player.HasExited);
         Assert.True(Server.Handshakes.Count >= 1);
     }
-
-    private XwdImage WaitFor(string window, Func<XwdImage, bool> test, string what)
-    {
-        var deadline = DateTime.UtcNow + PlayerProcess.Guard;
-        while (true)
-        {
-            var image = TryCapture(window);
-            if (image != null && test(image)) return image;
-            Assert.False(Player!.HasExited, $"the player ended before {what}:\n{string.Join("\n", Player.Lines)}");
-            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}:\n{string.Join("\n", Player.Lines)}");
-            Thread.Sleep(200);
-        }
-    }
 }

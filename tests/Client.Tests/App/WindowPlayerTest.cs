@@ -111,6 +111,20 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
         return image.Count(x0 / image.Width, x1 / image.Width, y0 / image.Height, y1 / image.Height, BoxFrame) > area / 2;
     }
 
+    /// <summary>Captures the window until the test holds; fails when the player ends or the guard passes.</summary>
+    private protected XwdImage WaitFor(string window, Func<XwdImage, bool> test, string what)
+    {
+        var deadline = DateTime.UtcNow + PlayerProcess.Guard;
+        while (true)
+        {
+            var image = TryCapture(window);
+            if (image != null && test(image)) return image;
+            Assert.False(Player!.HasExited, $"the player ended before {what}:\n{string.Join("\n", Player.Lines)}");
+            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}:\n{string.Join("\n", Player.Lines)}");
+            Thread.Sleep(200);
+        }
+    }
+
     private protected static XwdImage? TryWaitFor(string window, Func<XwdImage, bool> test, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;

@@ -21,8 +21,8 @@ public sealed class GuideManagerTests : GuideTest
             function AssetNames(p) return { "HomeView", "DialogView", "OtherView" } end
             function OnEnter(p, done)
                 _G.m = self
-                self:OpenView("HomeView", "")
                 if _G.withDialog then self:OpenView("DialogView", "") end
+                self:OpenView("HomeView", "")
                 done()
             end
             """);
@@ -138,6 +138,7 @@ public sealed class GuideManagerTests : GuideTest
             Row(21, 1, 2, 1, "HomeView"), Row(22, 1, 2, 2, "HomeView"), Row(23, 1, 2, 3, "HomeView"),
             Row(31, 1, 3, 1, "HomeView"), Row(32, 1, 3, 2, "HomeView", ("keyStep", "1")), Row(33, 1, 3, 3, "HomeView"));
         BootGuide();
+        Host.Set("enableSDK", true);
         Enter();
         for (int i = 0; i < 7; i++)
         {
@@ -153,6 +154,7 @@ public sealed class GuideManagerTests : GuideTest
             "33 full:1:2:1=2,2=2,3=2k",
         ], Reports.Select(r => Describe(r.Report)));
         Assert.All(Reports, r => Assert.Equal(Session, r.Account));
+        Assert.Equal([11, 21, 23, 31, 32, 33, 33], Host.CallsOf("_newGuide").Select(c => (int)c.Args[0]!));
         Assert.False(Overlay.mask!.gameObject.activeSelf);
     }
 
@@ -245,7 +247,7 @@ public sealed class GuideManagerTests : GuideTest
         Lua("_G.withDialog = true");
         Enter();
         Frames(30);
-        Assert.True(Guide.waiting);
+        Assert.True(Guide.waiting, $"mod {Guide.currentGuideModule?.moduleId} step {Current} dialog {Module("M")?.CheckActiveView("DialogView") != null} home {Module("M")?.CheckActiveView("HomeView")?.interactable} cur {Manager.CurrentModule?.name} {string.Join("|", Logs.Errors)}");
         Assert.Null(Guide.currentStep);
         Assert.False(Overlay.mask!.gameObject.activeSelf);
         Lua("_G.m:Deactive('DialogView', true)");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Client.Library;
 using Client.Library.Guide;
 using Client.Library.Net;
+using Client.Library.Platform;
 using Client.Library.UI;
 using Client.Tests.Ui;
 using Engine;
@@ -20,6 +21,7 @@ public abstract class GuideTest : OverlayTest, IAsyncLifetime
 
     protected readonly StandInServer Server = StandInServer.Start(new StandInServerOptions());
     protected readonly ScriptedInput Input = new();
+    protected readonly DesktopHost Host = new();
 
     protected const string GuideColumns =
         "id\tmodule\tgroup\tkeyStep\torder\tsys\tshadow\tview\twaitDeactiveView\tcondScript\tactionScript\tendCondScript\tafterActionScript\tnotifyCondScript\tcharAnimation\tcharPos\tcharText\tlist\tbutton\tlist2\tbutton2\tautoFinishWhenViewChanged\tpauseGuide\n";
@@ -28,6 +30,7 @@ public abstract class GuideTest : OverlayTest, IAsyncLifetime
     {
         Server.SetSessionKey(Session, Key);
         FrameLoop.Input = Input;
+        HostPlatform.Current = Host;
         const string Ui = "Sources/Product/UI/Guide/";
         var samples = Path.Combine(RepoPaths.Root, "samples/Content/Sources/Product/");
         Content.Add(Ui + "GuideChat.prefab", File.ReadAllBytes(Path.Combine(samples, "UI/Guide/GuideChat.prefab")));
