@@ -14,6 +14,7 @@ BenchCase[] cases =
     new ModuleBench(),
     new ObjectCacheBench(),
     new PbBench(),
+    new SkeletonBench(),
     new TweenBench(),
     new UpdateBench(),
     new UiBench(),

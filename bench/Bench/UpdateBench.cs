@@ -37,7 +37,7 @@ public sealed class UpdateBench : BenchCase
             var unzipTarget = Path.Combine(root, "unzip");
             var plainTarget = Path.Combine(root, "plain");
             var unpack = new Suite();
-            unpack.Add("Unzip (worker, 4 KB pieces, temp + move)", Files, () =>
+            unpack.Add("Unzip (worker, 64 KB pieces, temp + move)", Files, () =>
             {
                 var unzip = new Unzip();
                 unzip.ThreadingUnzip(paths, unzipTarget, new FileInfos());
@@ -49,7 +49,7 @@ public sealed class UpdateBench : BenchCase
                 foreach (var p in paths) ZipFile.ExtractToDirectory(p, plainTarget, overwriteFiles: true);
             });
             unpack.Run(rounds: 7);
-            unpack.Ratio("Unzip / ExtractToDirectory", "Unzip (worker, 4 KB pieces, temp + move)", "ZipFile.ExtractToDirectory");
+            unpack.Ratio("Unzip / ExtractToDirectory", "Unzip (worker, 64 KB pieces, temp + move)", "ZipFile.ExtractToDirectory");
 
             var server = StandInServer.Start(new StandInServerOptions());
             try

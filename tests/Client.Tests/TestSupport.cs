@@ -1,3 +1,4 @@
+using Client.Library;
 using Client.Library.Core;
 using Client.Library.Net;
 using Client.Library.Platform;
@@ -35,6 +36,9 @@ public abstract class WorldTest : EngineWorldTest
         HostPlatform.Reset();
         // The boot installs a language source for the HTTP front; no test inherits another's.
         HttpHooks.Reset();
+        // The custom controls' class-wide press stamps run on the clock each world restarts.
+        ButtonOstrel.ResetTimestamps();
+        ToggleOstrel.ResetTimestamps();
     }
 
     public override void Dispose()

@@ -184,6 +184,11 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
             case ".prefab":
                 yield return Make(path, AssetCodecs.Template, bytes);
                 break;
+            case ".anim":
+                try { AnimationClip.Parse(BundleEntry.ShortName(path), Encoding.UTF8.GetString(bytes)); }
+                catch (FormatException e) { throw new BuildException($"{path}: {e.Message}"); }
+                yield return Make(path, AssetCodecs.ClipTag, bytes);
+                break;
             case ".skel":
                 yield return SkeletonAsset(Make(path, AssetCodecs.SkeletonTag, bytes));
                 break;

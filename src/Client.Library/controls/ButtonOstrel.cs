@@ -50,9 +50,16 @@ public class ButtonOstrel : Selectable, ISubmitHandler
     }
 
     [LuaCallable]
-    public void StopRunningClickAnim()
+    public void StopRunningClickAnim() => ReleasedLook();
+
+    /// <summary>A skeleton target back to its plain shader (never the shared default's); others bounce back to size.</summary>
+    private void ReleasedLook()
     {
-        if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 1.1f, initScale);
+        if (targetGraphic is SkeletonGraphic skeleton)
+        {
+            if (skeleton.materialForRendering is { } m && m != SkeletonGraphic.DefaultMaterial) m.shader = BuiltinShaders.Skeleton;
+        }
+        else if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 1.1f, initScale);
     }
 
     [LuaCallable]
@@ -91,7 +98,11 @@ public class ButtonOstrel : Selectable, ISubmitHandler
         var now = Now;
         if (now - m_clickDownRunTime < Click_Interval) return;
         base.OnPointerDown(eventData);
-        if (targetGraphic is SkeletonGraphic skeleton) SetShader(skeleton, "Skein/Skeleton Click");
+        // A skeleton target shows its pressed look through its material's shader; others shrink.
+        if (targetGraphic is SkeletonGraphic skeleton)
+        {
+            if (skeleton.material is Material m) m.shader = BuiltinShaders.SkeletonClick;
+        }
         else if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 0.9f);
         if (onPress != null && now - m_clickDownRunTime >= Click_Interval)
         {
@@ -110,8 +121,7 @@ public class ButtonOstrel : Selectable, ISubmitHandler
         var now = Now;
         if (ControlHooks.ModuleShowing() || now - m_clickUpRunTime < Click_Interval) return;
         base.OnPointerUp(eventData);
-        if (targetGraphic is SkeletonGraphic skeleton) SetShader(skeleton, "Skein/Skeleton");
-        else if (ClickAnim) ControlHooks.ScaleThrough(this, 0.1f, initScale * 1.1f, initScale);
+        ReleasedLook();
         if (onPress != null && now - m_clickUpRunTime >= Click_Interval)
         {
             m_clickUpRunTime = now;
@@ -123,11 +133,6 @@ public class ButtonOstrel : Selectable, ISubmitHandler
         m_clickRunTime = now;
         onClick(gameObject);
         ControlHooks.PlayUI(ClickSoundName);
-    }
-
-    private static void SetShader(SkeletonGraphic skeleton, string shader)
-    {
-        if (skeleton.material is Material m) m.shader = shader;
     }
 
     /// <summary>Not dragging and within the distance, or within 5 pixels whatever the drag.</summary>

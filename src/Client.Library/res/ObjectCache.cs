@@ -161,6 +161,31 @@ public sealed partial class ObjectCache : SingletonBehaviour<ObjectCache>
                 if (TryTag(name, groupName, isPermanent)) continue;
                 _cachedAssets[name] = all.allAssets.Where(a => string.Equals(a.name, name, StringComparison.Ordinal))
                     .Select(a => new ObjectCacheRec(a, groupName, isPermanent)).ToList();
+                foreach (var a in all.allAssets)
+                    if (a is ObjectTemplate t && string.Equals(a.name, name, StringComparison.Ordinal)) BindSkeletonShaders(t);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives every skeleton graphic material of a template a shader this build has: its own when
+    /// registered here, else the skeleton shader (materials made for other builds name shaders we lack).
+    /// </summary>
+    internal static void BindSkeletonShaders(ObjectTemplate template)
+    {
+        var stack = new Stack<TemplateNode>();
+        stack.Push(template.Root);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            foreach (var c in node.Children) stack.Push(c);
+            foreach (var comp in node.Components)
+            {
+                if (ComponentTypes.Find(comp.Type) != typeof(SkeletonGraphic)) continue;
+                if (comp.Fields.ValueKind != System.Text.Json.JsonValueKind.Object || !comp.Fields.TryGetProperty("material", out var field)) continue;
+                if (field.ValueKind != System.Text.Json.JsonValueKind.Object || !field.TryGetProperty("asset", out var path) || path.GetString() is not { } assetPath) continue;
+                if ((template.Assets ?? ObjectTemplate.DefaultAssets)?.Resolve(assetPath, typeof(Material)) is not Material m) continue;
+                if (Shader.Find(m.shader) == null) m.shader = BuiltinShaders.Skeleton;
             }
         }
     }
@@ -197,6 +222,9 @@ public sealed partial class ObjectCache : SingletonBehaviour<ObjectCache>
     [LuaCallable] public AudioClip? SharedAudioClip(string assetPath) => SharedObject<AudioClip>(assetPath);
     [LuaCallable] public Material? SharedMaterial(string assetPath) => SharedObject<Material>(assetPath);
     [LuaCallable] public TextAsset? SharedTextAsset(string assetPath) => SharedObject<TextAsset>(assetPath);
+
+    /// <summary>The cached animation clip of that name, or null (logged).</summary>
+    [LuaCallable] public AnimationClip? SharedAnimationClip(string assetPath) => SharedObject<AnimationClip>(assetPath);
 
     // ----- instances -----
 

@@ -31,7 +31,8 @@ public static class ScriptBindingConfig
         typeof(RectOffset), typeof(LayoutRebuilder), typeof(LayoutUtility),
         typeof(Texture), typeof(RenderTexture), typeof(Shader),
         typeof(SkeletonData), typeof(SkeletonGraphic), typeof(Skeleton), typeof(Bone), typeof(Slot), typeof(AnimationState),
-        typeof(TrackEntry), typeof(Animation), typeof(SkeletonEvent), typeof(EventData), typeof(BoneFollowerGraphic),
+        typeof(TrackEntry), typeof(SkeletonAnimation), typeof(SkeletonEvent), typeof(EventData), typeof(BoneFollowerGraphic),
+        typeof(AnimationClip), typeof(Animation),
         // Scrollbar.Direction has Slider.Direction's names and values; one global serves both.
         typeof(Selectable.Transition), typeof(Toggle.ToggleTransition), typeof(Slider.Direction),
         typeof(InputField.ContentType), typeof(InputField.LineType), typeof(InputField.InputType), typeof(ScrollRect.MovementType),

@@ -16,8 +16,8 @@ public sealed class HintBox : Behaviour
 
     [LuaCallable] public SceneObject? hintObj;
     [LuaCallable] public SceneObject? rewardObj;
-    [LuaCallable] public Text? hintContentTxt;
-    [LuaCallable] public Text? rewardCountTxt;
+    [LuaCallable] public TextMeshText? hintContentTxt;
+    [LuaCallable] public TextMeshText? rewardCountTxt;
     [LuaCallable] public SceneObject? rewardItemObj;
     [LuaCallable] public ViewTweens? viewTweens;
 
@@ -35,8 +35,8 @@ public sealed class HintBox : Behaviour
     {
         hintObj = transform.Find("hint")?.gameObject;
         rewardObj = transform.Find("reward")?.gameObject;
-        hintContentTxt = hintObj?.transform.Find("nameTxt")?.gameObject.GetComponent<Text>();
-        rewardCountTxt = rewardObj?.transform.Find("numberTxt")?.gameObject.GetComponent<Text>();
+        hintContentTxt = hintObj?.transform.Find("nameTxt")?.gameObject.GetComponent<TextMeshText>();
+        rewardCountTxt = rewardObj?.transform.Find("numberTxt")?.gameObject.GetComponent<TextMeshText>();
         rewardItemObj = rewardObj?.transform.Find("ItemSlot")?.gameObject;
         if (viewTweens?.endAnim == null) viewTweens = ViewTweens.FromComponents(gameObject);
         if (viewTweens?.endAnim is { } end)

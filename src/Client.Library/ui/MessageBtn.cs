@@ -7,7 +7,7 @@ namespace Client.Library.UI;
 [LuaType, RegisterComponent]
 public sealed class MessageBtn : Behaviour
 {
-    [LuaCallable] public new Text? name;
+    [LuaCallable] public new TextMeshText? name;
     [LuaCallable] public SceneObject? go_redBG;
     [LuaCallable] public SceneObject? go_greenBG;
     [LuaCallable] public ActionDelegate? mListener;
@@ -19,7 +19,7 @@ public sealed class MessageBtn : Behaviour
     protected override void Awake()
     {
         var root = gameObject;
-        name = StageHelper.FindContain(root, "name")?.GetComponent<Text>();
+        name = StageHelper.FindContain(root, "name")?.GetComponent<TextMeshText>();
         go_redBG = StageHelper.FindContain(root, "redBG");
         go_greenBG = StageHelper.FindContain(root, "greenBG");
     }

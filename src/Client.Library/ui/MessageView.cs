@@ -17,8 +17,8 @@ public sealed class MessageView : Behaviour
     /// <summary>Kept for the scripts; nothing reads it.</summary>
     [LuaCallable] public float ButtonAreaMaxWith = 900;
     [LuaCallable] public SceneObject? ButtonPanel;
-    [LuaCallable] public Text? lbl_content;
-    [LuaCallable] public Text? lbl_title;
+    [LuaCallable] public TextMeshText? lbl_content;
+    [LuaCallable] public TextMeshText? lbl_title;
     [LuaCallable] public Toggle? toggle;
     [LuaCallable] public ButtonOstrel? closeBtn;
     [LuaCallable] public ButtonOstrel? maskBtn;
@@ -31,8 +31,8 @@ public sealed class MessageView : Behaviour
     protected override void Awake()
     {
         var root = gameObject;
-        lbl_content = StageHelper.FindContain(root, "des")?.GetComponent<Text>();
-        lbl_title = StageHelper.FindContain(root, "title")?.GetComponent<Text>();
+        lbl_content = StageHelper.FindContain(root, "des")?.GetComponent<TextMeshText>();
+        lbl_title = StageHelper.FindContain(root, "title")?.GetComponent<TextMeshText>();
         ButtonPanel = StageHelper.FindContain(root, "ButtonPanel");
         toggle = StageHelper.FindContain(root, "NextTog")?.GetComponent<Toggle>();
         closeBtn = transform.Find("CloseBtn")?.gameObject.GetComponent<ButtonOstrel>();

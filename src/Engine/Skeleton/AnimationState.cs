@@ -3,14 +3,14 @@ namespace Engine;
 /// <summary>An animation playing (or queued) on a track of an <see cref="AnimationState"/>.</summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(Animation animation, int track, bool loop)
+    internal TrackEntry(SkeletonAnimation animation, int track, bool loop)
     {
         Animation = animation;
         TrackIndex = track;
         Loop = loop;
     }
 
-    public Animation Animation { get; }
+    public SkeletonAnimation Animation { get; }
     public int TrackIndex { get; }
     public bool Loop { get; set; }
 
@@ -90,7 +90,7 @@ public sealed class AnimationState
 
     public TrackEntry? GetCurrent(int track) => track >= 0 && track < _tracks.Count ? _tracks[track] : null;
 
-    private Animation Find(string name) =>
+    private SkeletonAnimation Find(string name) =>
         Data.FindAnimation(name) ?? throw new ArgumentException($"skeleton data \"{Data.name}\" has no animation \"{name}\"", nameof(name));
 
     /// <summary>Plays an animation on a track now, replacing (and fading from) what played there.</summary>

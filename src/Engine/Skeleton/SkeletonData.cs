@@ -53,7 +53,7 @@ public sealed class SkeletonData : EngineObject
     private string _name;
     internal readonly List<BoneData> BoneList = [];
     internal readonly List<SlotData> SlotList = [];
-    internal readonly List<Animation> AnimationList = [];
+    internal readonly List<SkeletonAnimation> AnimationList = [];
     internal readonly Dictionary<string, EventData> EventMap = new(StringComparer.Ordinal);
 
     internal SkeletonData(string name) => _name = name;
@@ -66,7 +66,7 @@ public sealed class SkeletonData : EngineObject
     /// <summary>Slots in draw order, back to front.</summary>
     public IReadOnlyList<SlotData> Slots => SlotList;
 
-    public IReadOnlyList<Animation> Animations => AnimationList;
+    public IReadOnlyList<SkeletonAnimation> Animations => AnimationList;
 
     public IReadOnlyCollection<EventData> Events => EventMap.Values;
 
@@ -78,7 +78,7 @@ public sealed class SkeletonData : EngineObject
 
     public BoneData? FindBone(string name) => BoneList.Find(b => b.Name == name);
     public SlotData? FindSlot(string name) => SlotList.Find(s => s.Name == name);
-    public Animation? FindAnimation(string name) => AnimationList.Find(a => a.Name == name);
+    public SkeletonAnimation? FindAnimation(string name) => AnimationList.Find(a => a.Name == name);
 
     /// <summary>Reads the text form (see <see cref="SkeletonText"/>); throws <see cref="FormatException"/> naming the asset and line.</summary>
     public static SkeletonData Parse(string name, string text, Texture2D? atlas = null) => SkeletonText.Parse(name, text, atlas);

@@ -63,7 +63,7 @@ public static class SkeletonText
         if (!ended) throw Fail(name, lines.Length, "the data is truncated (no \"end\")");
 
         AddBones(name, data, bones);
-        Animation? anim = null;
+        SkeletonAnimation? anim = null;
         foreach (var (w, ln) in statements)
         {
             switch (w[0])
@@ -110,7 +110,7 @@ public static class SkeletonText
                 {
                     Need(name, ln, w, 2);
                     if (data.FindAnimation(w[1]) != null) throw Fail(name, ln, $"animation \"{w[1]}\" is written twice");
-                    anim = new Animation(w[1]);
+                    anim = new SkeletonAnimation(w[1]);
                     var a = Args(name, ln, w, 2);
                     anim.Duration = Opt(name, ln, a, "duration", -1);
                     data.AnimationList.Add(anim);
@@ -188,7 +188,7 @@ public static class SkeletonText
         if (data.BoneList.Count == 0) throw Fail(name, 0, "a skeleton needs a bone");
     }
 
-    private static void Key(string name, int ln, string[] w, SkeletonData data, Animation anim)
+    private static void Key(string name, int ln, string[] w, SkeletonData data, SkeletonAnimation anim)
     {
         Need(name, ln, w, 4);
         var kind = w[1] switch

@@ -3,6 +3,7 @@ using Engine;
 namespace Client.Tests.App;
 
 /// <summary>The sample launcher's notice panel popping open with the window open animation, in the real player.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class NoticeWindowTests() : WindowPlayerTest("notePass", "ntcSalt")
 {
     // The panel's rect (400 x 600 in the middle of 640 x 1136) as fractions of the screen, from the bottom left.

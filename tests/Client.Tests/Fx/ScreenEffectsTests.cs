@@ -40,6 +40,9 @@ public sealed class ScreenEffectsTests : ResTest
             .Add("Sources/Product/Skeleton/model/model_atlas.png", ContentFixture.Png(8, 8))
             .Add("Sources/Product/Skeleton/model/model.prefab", Model)
             .Add("Sources/Product/Materials/glow.mat", """{ "shader": "Skein/Fill" }""")
+            .Add("Sources/Product/Skeleton/model/odd.mat", """{ "shader": "Other/Premultiplied" }""")
+            .Add("Sources/Product/Skeleton/model/model2.prefab", Model.Replace("\"name\": \"model\"", "\"name\": \"model2\"")
+                .Replace("\"skeletonDataAsset\":", "\"material\": { \"asset\": \"Sources/Product/Skeleton/model/odd.mat\" }, \"skeletonDataAsset\":"))
             .Build();
         Run(ResManager.instance.Init());
     }
@@ -60,6 +63,7 @@ public sealed class ScreenEffectsTests : ResTest
         Screen.SetResolution(1136, 640);
         var temporaries = new List<(int, int, float)>();
         var render = TextureRender.instance;
+        Assert.NotNull(Client.Library.UI.ModuleServices.RendererScreen);
         RenderTexture.TemporaryAllocated += rt => temporaries.Add((rt.width, rt.height, render.material!.GetFloat("_DownSampleValue")));
         new SceneObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
         var raw = new SceneObject("raw", rect: true).AddComponent<RawImage>();
@@ -67,7 +71,8 @@ public sealed class ScreenEffectsTests : ResTest
         var cached = Texture2D.FromImageBytes(ContentFixture.Png(2, 2))!;
         raw.texture = cached;
         var finished = 0;
-        render.RendererScreen(raw, () => finished++);
+        // Through the module layer's seam, as a module opened with enableRender asks for it.
+        Client.Library.UI.ModuleServices.RendererScreen!(raw, () => finished++);
         Assert.Equal(0, finished);
         Frame();
         Assert.Equal(1, finished);
@@ -207,5 +212,27 @@ public sealed class ScreenEffectsTests : ResTest
         Assert.False(model.IsAlive);
         Assert.False(hand.IsAlive);
         Assert.False(s.IsAlive);
+    }
+
+    [Fact]
+    public void CachedTemplatesGetShadersThisBuildHasAndAButtonSwapsItsSkeletonsShader()
+    {
+        var done = false;
+        ObjectCache.instance.CacheAssets(false, "x", null, () => done = true, ["model2", "odd"]);
+        FramesUntil(() => done);
+        var odd = ObjectCache.instance.SharedMaterial("odd")!;
+        Assert.Equal(BuiltinShaders.Skeleton, odd.shader);
+
+        var s = ObjectCache.instance.CreateObject("model2", true)!.GetComponentInChildren<SkeletonGraphic>()!;
+        Assert.Same(odd, s.material);
+        var button = s.gameObject.AddComponent<ButtonOstrel>();
+        button.targetGraphic = s;
+        Frame(0.5);
+        button.OnPointerDown(new PointerEventData { position = Vector2.Zero });
+        Assert.Equal(BuiltinShaders.SkeletonClick, odd.shader);
+        Frame(0.5);
+        button.OnPointerUp(new PointerEventData { position = Vector2.Zero });
+        Assert.Equal(BuiltinShaders.Skeleton, odd.shader);
+        Assert.Equal(BuiltinShaders.Skeleton, SkeletonGraphic.DefaultMaterial.shader);
     }
 }

@@ -58,6 +58,10 @@ public sealed class SampleContentTests : ResTest
         Assert.Equal((128, 128), (data.Atlas!.width, data.Atlas.height));
         Assert.Equal("born", hero.AnimationState!.GetCurrent(0)!.Animation.Name);
         Assert.NotNull(Shader.Find(cache.SharedMaterial("SkeinFill")!.shader));
+        cached = false;
+        cache.CacheAssets(false, "Hero", null, () => cached = true, ["pop_in"]);
+        FramesUntil(() => cached);
+        Assert.Equal(0.3f, cache.SharedAnimationClip("pop_in")!.length, 4);
 
         // The sounds: the click decodes whole, the 8 s music streams.
         cached = false;

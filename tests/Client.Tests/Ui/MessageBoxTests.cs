@@ -182,7 +182,7 @@ public sealed class MessageBoxTests : OverlayTest
         var markup = "<color=red><b>server</b></color> <size=200>{0}</size> \\n <";
         box = Boxes.PopMsgBox("<i>", markup, "<b>OK</b>")!;
         Frames(3);
-        Assert.False(box.lbl_content!.supportRichText);
+        Assert.False(box.lbl_content!.richText);
         Assert.Equal(markup, box.lbl_content.text);
         Assert.Equal("<b>OK</b>", Buttons(box)[0].GetComponent<MessageBtn>()!.name!.text);
         Assert.Empty(Logs.Errors);

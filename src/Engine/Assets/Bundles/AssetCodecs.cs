@@ -43,6 +43,7 @@ public static class AssetCodecs
     public const string SpriteTag = "sprite";
     public const string Template = "template";
     public const string SkeletonTag = "skeleton";
+    public const string ClipTag = "clip";
 
     private sealed record Codec(Type Type, Func<AssetDecodeContext, EngineObject?> Decode);
 

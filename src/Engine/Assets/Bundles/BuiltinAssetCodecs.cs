@@ -15,6 +15,7 @@ internal static class BuiltinAssetCodecs
         // Skeleton data is its text; its one reference is the atlas picture.
         AssetCodecs.Register(AssetCodecs.SkeletonTag, typeof(SkeletonData), c =>
             SkeletonData.Parse(c.Name, Encoding.UTF8.GetString(c.Payload), c.References.OfType<Texture2D>().FirstOrDefault()));
+        AssetCodecs.Register(AssetCodecs.ClipTag, typeof(AnimationClip), c => AnimationClip.Parse(c.Name, Encoding.UTF8.GetString(c.Payload)));
     }
 
     /// <summary>A sprite's one reference is its texture.</summary>

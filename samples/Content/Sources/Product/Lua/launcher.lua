@@ -36,9 +36,12 @@ function PopNotice(onGone)
         local t = panel.transform
         local group = StageHelper.GetOrAddComponent(panel, "CanvasGroup")
         local function scale(s) return Vector3ForLua.CreateVector3ForLua(s, s, 1):ToVector3() end
-        group.alpha = 0
+        -- Barely visible at first, so that its first drawing (glyphs, textures) is done before the
+        -- animation starts a moment later: a long first frame would otherwise skip the opening.
+        group.alpha = 0.02
         t.localScale = scale(0.6)
         local seq = Tweens.Sequence()
+        seq:SetDelay(0.25)
         seq:Insert(0, TweenShortcuts.TweenScale(t, scale(1.1), 0.22):SetEase(Ease.Linear))
         seq:Append(TweenShortcuts.TweenScale(t, scale(1), 0.08):SetEase(Ease.Linear))
         seq:Insert(0, TweenShortcuts.TweenFade(group, 1, 0.3):SetEase(Ease.InQuad))

@@ -92,7 +92,7 @@ public sealed class SkeletonEvent(EventData data, float time)
 }
 
 /// <summary>A named animation: timelines, events in time order and a duration.</summary>
-public sealed class Animation(string name)
+public sealed class SkeletonAnimation(string name)
 {
     public string Name { get; } = name;
     public float Duration { get; internal set; }
