@@ -208,7 +208,8 @@ public static class Tweens
                     // A setter threw in the lean step: as in the general one, logged, and its tween ends.
                     Log.Exception(e);
                     i = _stepAt;
-                    Active[i].EndQuietly();
+                    count = Math.Min(count, Active.Count); // a callback may have reset the world
+                    if (i < count) Active[i].EndQuietly();
                     i++;
                 }
             }
