@@ -44,6 +44,29 @@ public sealed class StandInServer : IAsyncDisposable
         Handle(OnlineCommand, OnlineReply);
         Handle(CheckDataCommand, CheckDataReply);
         Handle(CheckResourceCommand, CheckResourceReply);
+        Handle(CheckGuideCommand, r => ServerReply.Ok(Guide.Check(Account(r))));
+        Handle(GuideFinishedCommand, r =>
+        {
+            Guide.Report(Account(r), r.Parse<Client.Library.Guide.GuideFinishedReq>());
+            return ServerReply.Ok(new Client.Library.Guide.GuideFinishedResp());
+        });
+    }
+
+    public const string CheckGuideCommand = "checkGuide";
+    public const string GuideFinishedCommand = "guideFinished";
+
+    /// <summary>The tutorial progress kept per account.</summary>
+    public GuideProgress Guide { get; } = new();
+
+    /// <summary>The account of a request: the device of its session's handshake, else the session id itself.</summary>
+    public string Account(RecordedRequest request)
+    {
+        var session = request.SessionId;
+        lock (_handshakes)
+        {
+            var shake = _handshakes.FindLast(h => h.SessionId == session);
+            return shake?.DeviceId ?? session;
+        }
     }
 
     public const string CheckResourceCommand = "CheckResource";

@@ -178,7 +178,7 @@ public class BootServices
         yield return ("LuaHelper", () => LuaHelper.instance.Clear());
         yield return ("ModuleManager", () => UI.ModuleManager.instance.Clear());
         yield return ("AudioManager", () => AudioManager.instance.Clear());
-        yield return ("GuideManager", () => { });
+        yield return ("GuideManager", () => Guide.GuideManager.Existing?.Clear());
         yield return ("ObjectCache", () => ObjectCache.instance.Clear());
         yield return ("ResManager", () => ResManager.instance.Clear());
     }

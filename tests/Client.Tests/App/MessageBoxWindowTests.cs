@@ -34,6 +34,7 @@ public sealed class MessageBoxWindowTests() : WindowPlayerTest("b0xW1ndw", "b0xS
         Thread.Sleep(500);
         options.Port = port;
         Server = StandInServer.Start(options);
+        Server.Guide.FinishedForNewAccounts = SampleTutorialModules;
         var (x, y) = ButtonPoint(warning, 0);
         Until(() => PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
             "Launcher: session open", "the boot after the confirm");
@@ -60,18 +61,5 @@ public sealed class MessageBoxWindowTests() : WindowPlayerTest("b0xW1ndw", "b0xS
         Thread.Sleep(500);
         Assert.False(player.HasExited);
         Assert.True(Server.Handshakes.Count >= 1);
-    }
-
-    private XwdImage WaitFor(string window, Func<XwdImage, bool> test, string what)
-    {
-        var deadline = DateTime.UtcNow + PlayerProcess.Guard;
-        while (true)
-        {
-            var image = TryCapture(window);
-            if (image != null && test(image)) return image;
-            Assert.False(Player!.HasExited, $"the player ended before {what}:\n{string.Join("\n", Player.Lines)}");
-            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}:\n{string.Join("\n", Player.Lines)}");
-            Thread.Sleep(200);
-        }
     }
 }

@@ -18,8 +18,16 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
     public Task InitializeAsync()
     {
         Server = StandInServer.Start(new StandInServerOptions { PassPhrase = PassPhrase, CertificateSalt = Salt, DataKey = ContentFixture.DataKey });
+        // Players of the other tests have passed the sample's tutorial, so that its mask leaves their screens alone.
+        if (!PlaysTutorial) Server.Guide.FinishedForNewAccounts = SampleTutorialModules;
         return Task.CompletedTask;
     }
+
+    /// <summary>The tutorial modules of the sample's table "Guide".</summary>
+    protected static readonly int[] SampleTutorialModules = [1, 2];
+
+    /// <summary>True when the test plays the sample's tutorial as a new account.</summary>
+    protected virtual bool PlaysTutorial => false;
 
     public async Task DisposeAsync()
     {
@@ -101,6 +109,20 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
         double x0 = cx - 250 * s, x1 = cx + 250 * s, y0 = cy + 100 * s, y1 = cy + 115 * s;
         int area = (int)((x1 - x0) * (y1 - y0));
         return image.Count(x0 / image.Width, x1 / image.Width, y0 / image.Height, y1 / image.Height, BoxFrame) > area / 2;
+    }
+
+    /// <summary>Captures the window until the test holds; fails when the player ends or the guard passes.</summary>
+    private protected XwdImage WaitFor(string window, Func<XwdImage, bool> test, string what)
+    {
+        var deadline = DateTime.UtcNow + PlayerProcess.Guard;
+        while (true)
+        {
+            var image = TryCapture(window);
+            if (image != null && test(image)) return image;
+            Assert.False(Player!.HasExited, $"the player ended before {what}:\n{string.Join("\n", Player.Lines)}");
+            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}:\n{string.Join("\n", Player.Lines)}");
+            Thread.Sleep(200);
+        }
     }
 
     private protected static XwdImage? TryWaitFor(string window, Func<XwdImage, bool> test, TimeSpan timeout)

@@ -21,6 +21,8 @@ public sealed class SampleBootTests : ChannelTest
         BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", """{"version":"1.0.0.0","desp":[{"lan":"default","sure":"OK"}]}"""));
         BuiltinResources.Set("Prefabs/start", ObjectTemplate.Parse("start", """{"name":"start"}"""));
         ClientScenes.Register();
+        // This account has passed the sample's tutorial: its mask stays off the screens under test.
+        Server.Guide.FinishedForNewAccounts = [1, 2];
     }
 
     [Fact]

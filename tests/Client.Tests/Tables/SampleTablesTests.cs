@@ -34,7 +34,7 @@ public sealed class SampleTablesTests : TablesTest
         Assert.Equal(1, constant.GetInt("isGuideTrue", ConstantTbl.val));
         Assert.Equal("欢迎", constant.Get("welcome", ConstantTbl.val));
         Assert.Equal(0.8f, tables.GetTable("GameBaseInfo")!.GetFloat("parabolaReachTime", "value"));
-        Assert.Equal("点击开始游戏", tables.GetTable("Guide")!.Get("101", "charText"));
+        Assert.Equal("点击进入商店", tables.GetTable("Guide")!.Get("101", "charText"));
         Assert.Equal(["sound_hint", "bgm_login"], tables.GetTable("sound")!.GetCol("sound_name"));
         Assert.Equal("bgm_login", tables.GetTable("BGM")!.Get("Login", "BGMName"));
         Assert.Equal("1", tables.GetTable("UIOpenBase")!.Get("2", "isOpen"));
@@ -43,7 +43,7 @@ public sealed class SampleTablesTests : TablesTest
         LocalizationHelper.instance.Language = "en";
         FramesUntilCached();
         Assert.Equal("Welcome", tables.GetTable(ConstantTbl.tblName)!.Get("welcome", ConstantTbl.val));
-        Assert.Equal("Tap to start", tables.GetTable("Guide")!.Get("101", "charText"));
+        Assert.Equal("Tap the shop", tables.GetTable("Guide")!.Get("101", "charText"));
         Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
     }
 

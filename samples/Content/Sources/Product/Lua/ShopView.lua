@@ -20,6 +20,9 @@ end
 
 function OnBuyClick(sender) print("ShopView: OnBuyClick") end
 
+-- The tutorial's drag step: the gift goes into the basket.
+function OnGiftEndDrag(sender) print("ShopView: gift dragged") end
+
 -- While the list moves, a line every quarter second: its speed and the first shown item.
 local function ReportMovement()
     if list == nil then return end

@@ -24,8 +24,16 @@ function DoInit()
             local bgm = ResTableContainer.instance:GetTable("BGM"):Get("Login", "BGMName")
             audio:PlayBg(bgm)
             print("launcher.lua: music " .. bgm)
-            -- The notice first: entering a module clears the other modules' groups, the notice's too.
-            PopNotice(EnterGame)
+            -- The tutorial: its model and overlay, then the account's progress from the server; its
+            -- first step waits for the main window.
+            local guide = GuideManager.instance
+            guide:Init()
+            guide:Clear()
+            guide:CheckGuide(function()
+                print("launcher.lua: guide progress checked, all finished " .. tostring(guide.allFinished))
+                -- The notice first: entering a module clears the other modules' groups, the notice's too.
+                PopNotice(EnterGame)
+            end)
         end)
     end)
 end
