@@ -79,12 +79,14 @@ public sealed class UpdateInterruptionTests : IAsyncLifetime
         Assert.Equal(NewVersion, StoredVersion());
 
         // A start after the update asks with the new version and fetches nothing; the update replaced only
-        // the script of what the version does first, so the shipped launcher still caches the overlays.
+        // the script of what the version does first, so the shipped launcher still caches the overlays; the
+        // title banner goes again and leaves the screens free.
         var seen = _server.Requests.Count;
         using (var again = new PlayerRun(v1, Data))
         {
             again.WaitFor("TitleUpdate.lua: the new title is up");
             again.WaitFor("launcher.lua: overlays cached");
+            again.WaitFor("TitleUpdate.lua: the title is down");
             again.Kill();
         }
         var later = _server.Requests.Skip(seen).ToList();
