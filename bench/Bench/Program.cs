@@ -17,6 +17,7 @@ BenchCase[] cases =
     new SkeletonBench(),
     new TweenBench(),
     new UpdateBench(),
+    new TextBench(),
     new UiBench(),
 ];
 

@@ -25,6 +25,17 @@ public sealed class TweenBench : BenchCase
         public void Set(float v) => _value = v;
     }
 
+    // Lets tiered compilation finish with the code measured: call counting starts after a quiet spell and the rejit
+    // runs in the background, so a few passes with pauses time the steady code a game running for minutes has.
+    private static void Settle(Action body)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            body();
+            Thread.Sleep(250);
+        }
+    }
+
     public override void Run()
     {
         Log.ConsoleEnabled = false;
@@ -69,6 +80,7 @@ public sealed class TweenBench : BenchCase
             for (int i = 0; i < Count; i++) setters[i](ends[i] * e);
         }
         suite.Add("eased values through the 64,000 setters (per frame)", Frames, () => { for (int f = 0; f < Frames; f++) SetterFrame(); });
+        Settle(() => { for (int f = 0; f < Frames; f++) { Step(); PlainFrame(); SetterFrame(); } });
         suite.Run(rounds: 9);
         suite.Ratio("tweens / plain loop (time per frame)", "64,000 float tweens, one tween step (per frame)", "plain eased lerp of 64,000 floats (per frame)");
         suite.Ratio("tweens / setters alone (time per frame)", "64,000 float tweens, one tween step (per frame)", "eased values through the 64,000 setters (per frame)");
@@ -83,6 +95,8 @@ public sealed class TweenBench : BenchCase
             for (int i = 0; i < Made; i++) make(i);
             for (int f = 0; f < 3; f++) { clock.Advance(0.06); FrameLoop.Step(); }
         }
+        Settle(() => MakeAndFinish(i => Tweens.Sequence().Append(nodes[i].TweenLocalMove(new Vector3(i, 0, 0), 0.05f))
+            .Append(Tweens.To(getters[i], setters[i], 5f, 0.05f))));
         var alloc = new Suite();
         alloc.Add("float tween made and completed", Made, () => MakeAndFinish(i => Tweens.To(getters[i], setters[i], 5f, 0.1f)));
         alloc.Add("transform move made and completed", Made, () => MakeAndFinish(i => nodes[i].TweenLocalMove(new Vector3(i, 0, 0), 0.1f)));

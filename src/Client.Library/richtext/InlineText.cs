@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
+using Client.Library.Binding;
 using Engine;
 
 /// <summary>
@@ -10,6 +11,7 @@ using Engine;
 /// <see cref="AnimNum"/> frames every 0.5 s of game time.
 /// </summary>
 [RegisterComponent]
+[LuaType]
 public class InlineText : Text, IPointerClickHandler
 {
     /// <summary>Vertical shift added to every sprite corner.</summary>
@@ -47,8 +49,10 @@ public class InlineText : Text, IPointerClickHandler
     public class HrefInfo : HrefRecord;
 
     /// <summary>Raised with a link's target when the link is clicked.</summary>
+    [LuaType]
     public class HrefClickEvent : UIEvent<string>;
 
+    [LuaCallable]
     public HrefClickEvent onHrefClick
     {
         get => m_OnHrefClick;
@@ -68,10 +72,15 @@ public class InlineText : Text, IPointerClickHandler
     {
         base.OnEnable();
         alignByGeometry = true;
+        FindSpriteGraphic();
+        SetVerticesDirty();
+    }
+
+    private void FindSpriteGraphic()
+    {
         if (m_spriteGraphic == null) m_spriteGraphic = GetComponentInChildren<SpriteGraphic>();
         if (m_spriteGraphic != null && m_spriteCanvasRenderer == null) m_spriteCanvasRenderer = m_spriteGraphic.GetComponentInChildren<CanvasRenderer>();
         if (m_spriteGraphic != null) m_spriteAsset = m_spriteGraphic.m_spriteAsset;
-        SetVerticesDirty();
     }
 
     /// <summary>Rewrites the links and records the sprite tags of the new text.</summary>
@@ -100,6 +109,9 @@ public class InlineText : Text, IPointerClickHandler
 
     private void EnsureParsed()
     {
+        // A template may add the sprite graphic (and its atlas) after this text was enabled.
+        if (m_spriteGraphic == null) FindSpriteGraphic();
+        else if (!ReferenceEquals(m_spriteGraphic.m_spriteAsset, m_spriteAsset)) m_spriteAsset = m_spriteGraphic.m_spriteAsset;
         if (_parsedText == null || !string.Equals(_parsedText, text ?? "", StringComparison.Ordinal) || !ReferenceEquals(_parsedAsset, m_spriteAsset))
             SetVerticesDirty();
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>Ease curves by id; the ids are the ones scripts pass as numbers. Unset takes <see cref="Tweens.DefaultEase"/>.</summary>
@@ -34,25 +36,9 @@ public static class EaseCurves
     public static float Evaluate(Ease ease, float t)
     {
         if (ease == Ease.Unset) ease = Tweens.DefaultEase == Ease.Unset ? Ease.OutQuad : Tweens.DefaultEase;
-        const float halfPi = MathF.PI / 2;
+        if (IsCommon(ease)) return Common(ease, t);
         switch (ease)
         {
-            case Ease.Linear: return t;
-            case Ease.InSine: return 1 - MathF.Cos(t * halfPi);
-            case Ease.OutSine: return MathF.Sin(t * halfPi);
-            case Ease.InOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1);
-            case Ease.InQuad: return t * t;
-            case Ease.OutQuad: return -t * (t - 2);
-            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : -1 + (4 - 2 * t) * t;
-            case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: { float u = t - 1; return u * u * u + 1; }
-            case Ease.InOutCubic: return t < 0.5f ? 4 * t * t * t : 1 + 4 * (t - 1) * (t - 1) * (t - 1);
-            case Ease.InQuart: return t * t * t * t;
-            case Ease.OutQuart: { float u = t - 1; return 1 - u * u * u * u; }
-            case Ease.InOutQuart: { if (t < 0.5f) return 8 * t * t * t * t; float u = t - 1; return 1 - 8 * u * u * u * u; }
-            case Ease.InQuint: return t * t * t * t * t;
-            case Ease.OutQuint: { float u = t - 1; return u * u * u * u * u + 1; }
-            case Ease.InOutQuint: { if (t < 0.5f) return 16 * t * t * t * t * t; float u = t - 1; return 1 + 16 * u * u * u * u * u; }
             case Ease.InExpo: return t <= 0 ? 0 : MathF.Pow(2, 10 * (t - 1));
             case Ease.OutExpo: return t >= 1 ? 1 : 1 - MathF.Pow(2, -10 * t);
             case Ease.InOutExpo:
@@ -89,6 +75,40 @@ public static class EaseCurves
             case Ease.InFlash: return Triangle(t) * t;
             case Ease.OutFlash: return 1 - (1 - Triangle(t)) * (1 - t);
             case Ease.InOutFlash: return t < 0.5f ? 0.5f * Triangle(2 * t) * 2 * t : 0.5f + 0.5f * (1 - (1 - Triangle(2 * t - 1)) * (2 - 2 * t));
+            default: return t;
+        }
+    }
+
+
+    /// <summary>The tween step's evaluation: the common curves inline, the others through <see cref="Evaluate"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float EvaluateInline(Ease ease, float t) => IsCommon(ease) ? Common(ease, t) : Evaluate(ease, t);
+
+    private static bool IsCommon(Ease ease) => (uint)(ease - Ease.Linear) <= (uint)(Ease.InOutQuint - Ease.Linear);
+
+    // Linear, sine and the powers: cheap enough to inline where many tweens are stepped.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Common(Ease ease, float t)
+    {
+        const float halfPi = MathF.PI / 2;
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InSine: return 1 - MathF.Cos(t * halfPi);
+            case Ease.OutSine: return MathF.Sin(t * halfPi);
+            case Ease.InOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1);
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return -t * (t - 2);
+            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : -1 + (4 - 2 * t) * t;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: { float u = t - 1; return u * u * u + 1; }
+            case Ease.InOutCubic: return t < 0.5f ? 4 * t * t * t : 1 + 4 * (t - 1) * (t - 1) * (t - 1);
+            case Ease.InQuart: return t * t * t * t;
+            case Ease.OutQuart: { float u = t - 1; return 1 - u * u * u * u; }
+            case Ease.InOutQuart: { if (t < 0.5f) return 8 * t * t * t * t; float u = t - 1; return 1 - 8 * u * u * u * u; }
+            case Ease.InQuint: return t * t * t * t * t;
+            case Ease.OutQuint: { float u = t - 1; return u * u * u * u * u + 1; }
+            case Ease.InOutQuint: { if (t < 0.5f) return 16 * t * t * t * t * t; float u = t - 1; return 1 + 16 * u * u * u * u * u; }
             default: return t;
         }
     }

@@ -57,7 +57,9 @@ public sealed class Sequence : Tween
         if (tween._parent != null) throw new ArgumentException("the tween belongs to a sequence already", nameof(tween));
         for (Tween? s = this; s != null; s = s._parent)
             if (ReferenceEquals(s, tween)) throw new ArgumentException("a sequence cannot hold itself", nameof(tween));
+        tween.Sync();
         tween._parent = this;
+        Tweens.NoteEnded(); // it leaves the root list
         tween._playing = false;
         if (tween._loops < 0) tween._loops = 1;
         double start = at + tween._delay;

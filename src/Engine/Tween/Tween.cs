@@ -29,6 +29,8 @@ public abstract class Tween
     internal float _delayElapsed;
     internal LoopType _loopType;
     internal int _completedLoops;
+    // The tween step's lean slot holding this tween's position while it runs there, or -1 (see Tweens.Step).
+    internal int _lean = -1;
 
     internal bool _active;
     internal bool _playing;
@@ -65,7 +67,7 @@ public abstract class Tween
         !includeLoops ? _duration : _loops < 0 ? float.PositiveInfinity : _duration * _loops;
 
     /// <summary>Seconds played (all loops), the delay not counted.</summary>
-    public float Elapsed() => (float)_position;
+    public float Elapsed() => (float)(_lean >= 0 ? Tweens.LeanPosition(_lean) : _position);
 
     public int Loops() => _loops;
 
@@ -81,14 +83,15 @@ public abstract class Tween
 
     // ---- settings (each returns this tween) ----
 
-    public Tween SetEase(Ease ease) { _ease = ease; _easeFunction = null; return this; }
+    public Tween SetEase(Ease ease) { Sync(); _ease = ease; _easeFunction = null; return this; }
 
     /// <summary>A custom curve; progress 0..1 in, eased progress out.</summary>
-    public Tween SetEase(EaseFunction? curve) { _easeFunction = curve; return this; }
+    public Tween SetEase(EaseFunction? curve) { Sync(); _easeFunction = curve; return this; }
 
     /// <summary>Loops (-1 for ever) and how they go round. Inside a sequence an endless loop counts once.</summary>
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
+        Sync();
         _loops = loops == 0 ? 1 : loops < 0 ? (_parent != null ? 1 : -1) : loops;
         _loopType = loopType;
         return this;
@@ -97,6 +100,7 @@ public abstract class Tween
     /// <summary>Seconds to wait before playing (and before each restart that includes the delay).</summary>
     public Tween SetDelay(float delay)
     {
+        Sync();
         _delay = Math.Max(0, delay);
         if (!_started) { _delayDone = _delay <= 0; _delayElapsed = 0; }
         return this;
@@ -104,7 +108,7 @@ public abstract class Tween
 
     public Tween SetId(object? id) { Hooks.Id = id; return this; }
 
-    public Tween SetTarget(object? target) { _target = target; return this; }
+    public Tween SetTarget(object? target) { Sync(); _target = target; return this; }
 
     /// <summary>When on (the default), completing kills the tween; when off it stays, paused at its end.</summary>
     public Tween SetAutoKill(bool autoKill = true) { _autoKill = autoKill; return this; }
@@ -113,10 +117,10 @@ public abstract class Tween
     public Tween SetRecyclable(bool recyclable) { _recyclable = recyclable; return this; }
 
     /// <summary>True to run on unscaled real time, ignoring the time scale.</summary>
-    public Tween SetUpdate(bool ignoreTimeScale) { _unscaled = ignoreTimeScale; return this; }
+    public Tween SetUpdate(bool ignoreTimeScale) { Sync(); _unscaled = ignoreTimeScale; return this; }
 
     public Tween OnStart(Action? action) { Hooks.OnStart = action; return this; }
-    public Tween OnUpdate(Action? action) { _onUpdate = action; return this; }
+    public Tween OnUpdate(Action? action) { Sync(); _onUpdate = action; return this; }
     public Tween OnStepComplete(Action? action) { Hooks.OnStepComplete = action; return this; }
     public Tween OnComplete(Action? action) { Hooks.OnComplete = action; return this; }
     public Tween OnKill(Action? action) { Hooks.OnKill = action; return this; }
@@ -126,12 +130,14 @@ public abstract class Tween
     /// <summary>Plays in the current direction (a completed forward tween stays complete).</summary>
     public Tween Play()
     {
+        Sync();
         if (_active && _parent == null) _playing = true;
         return this;
     }
 
     public Tween PlayForward()
     {
+        Sync();
         if (!_active || _parent != null) return this;
         _backwards = false;
         if (!_complete) _playing = true;
@@ -140,6 +146,7 @@ public abstract class Tween
 
     public Tween PlayBackwards()
     {
+        Sync();
         if (!_active || _parent != null) return this;
         _backwards = true;
         if (_position > 0) _playing = true;
@@ -148,6 +155,7 @@ public abstract class Tween
 
     public Tween Pause()
     {
+        Sync();
         if (_active && _parent == null) _playing = false;
         return this;
     }
@@ -155,6 +163,7 @@ public abstract class Tween
     /// <summary>Back to the start values and paused; with <paramref name="includeDelay"/> the delay waits again.</summary>
     public void Rewind(bool includeDelay = true)
     {
+        Sync();
         if (!_active || _parent != null) return;
         _playing = false;
         GoToStart(includeDelay);
@@ -163,6 +172,7 @@ public abstract class Tween
     /// <summary>From the start again, playing forwards; with <paramref name="includeDelay"/> after the delay.</summary>
     public void Restart(bool includeDelay = true)
     {
+        Sync();
         if (!_active || _parent != null) return;
         GoToStart(includeDelay);
         _backwards = false;
@@ -173,6 +183,7 @@ public abstract class Tween
     /// An endless tween ends at the end of its current loop (on the end value).</summary>
     public void Complete(bool withCallbacks = true)
     {
+        Sync();
         if (!_active || _parent != null || _complete) return;
         if (_loops < 0)
         {
@@ -191,6 +202,7 @@ public abstract class Tween
     /// <summary>Ends the tween (completing it first when asked); its kill callback runs. Safe inside its own callbacks.</summary>
     public void Kill(bool complete = false)
     {
+        Sync();
         if (!_active || _parent != null) return;
         if (complete)
         {
@@ -207,6 +219,7 @@ public abstract class Tween
     /// <summary>Goes to a time (seconds of all loops, the delay not counted), playing from there when asked.</summary>
     public void Goto(float to, bool andPlay = false)
     {
+        Sync();
         if (!_active || _parent != null) return;
         _delayDone = true;
         if (!ApplyPosition(to, false) || !_active) return;
@@ -218,6 +231,8 @@ public abstract class Tween
     /// <summary>Ends the tween without callbacks (a destroyed target, a fault, a reset).</summary>
     internal void Deactivate()
     {
+        Sync();
+        Tweens.NoteEnded();
         _active = false;
         _playing = false;
         OnDeactivate();
@@ -254,6 +269,7 @@ public abstract class Tween
     /// </summary>
     internal bool ApplyPosition(double to, bool callbacks)
     {
+        Sync();
         if (TargetGone) { EndQuietly(); return false; }
         if (!_startupDone)
         {
@@ -324,7 +340,7 @@ public abstract class Tween
     /// <summary>A nested tween stops being applied; a root one is deactivated.</summary>
     internal void EndQuietly()
     {
-        if (_parent != null) { _active = false; return; }
+        if (_parent != null) { Sync(); _active = false; Tweens.NoteEnded(); return; }
         Deactivate();
     }
 
@@ -351,6 +367,17 @@ public abstract class Tween
         _completedLoops = 0;
         _parent = null;
         _createdFrame = -1;
+        _lean = -1;
+    }
+
+    /// <summary>
+    /// Takes the position back from the lean slot, so the tween's own fields are whole again: called before anything
+    /// reads or changes the tween outside the lean step. The next general step may hand it to a lean slot again.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void Sync()
+    {
+        if (_lean >= 0) Tweens.TakeBack(this);
     }
 
     /// <summary>Called by the pool when handing the tween out.</summary>

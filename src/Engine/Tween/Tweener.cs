@@ -33,20 +33,21 @@ public sealed class Tweener : Tween
     internal Tweener() { }
 
     /// <summary>The end value becomes the start: the target jumps there and tweens back to where it was.</summary>
-    public Tweener From() { _from = true; _fromValue = null; return this; }
+    public Tweener From() { Sync(); _from = true; _fromValue = null; return this; }
 
     /// <summary>The end value counts from the start value.</summary>
-    public Tweener SetRelative(bool relative = true) { _relative = relative; return this; }
+    public Tweener SetRelative(bool relative = true) { Sync(); _relative = relative; return this; }
 
     /// <summary>The duration given is a speed in units per second (the time follows from the distance).</summary>
-    public Tweener SetSpeedBased(bool speedBased = true) { _speedBased = speedBased; return this; }
+    public Tweener SetSpeedBased(bool speedBased = true) { Sync(); _speedBased = speedBased; return this; }
 
     /// <summary>Rounds written values to whole units.</summary>
-    public Tweener SetSnapping(bool snapping = true) { _snapping = snapping; return this; }
+    public Tweener SetSnapping(bool snapping = true) { Sync(); _snapping = snapping; return this; }
 
     /// <summary>Changes the end value (and, when <paramref name="snapStartValue"/>, takes the start value again).</summary>
     public Tweener ChangeEndValue(Vector4 end, bool snapStartValue = false)
     {
+        Sync();
         _end = end;
         if (_startupDone)
         {

@@ -11,6 +11,11 @@ namespace Engine;
 public static class Tweens
 {
     private static readonly List<Tween> Active = [];
+    // Beside each tween of Active, at the same index: its lean slot (see Step).
+    private static LeanTween[] _lean = new LeanTween[256];
+    // Set when a tween ends or joins a sequence, so the step knows the list needs compacting.
+    private static bool _ended;
+    private static int _stepAt;
     private static readonly Stack<Tweener> FreeTweeners = new();
     private static readonly Stack<Sequence> FreeSequences = new();
     private static bool _stepping;
@@ -94,6 +99,7 @@ public static class Tweens
     {
         t.Activate();
         t._delayDone = true;
+        if (Active.Count == _lean.Length) Array.Resize(ref _lean, _lean.Length * 2);
         Active.Add(t);
     }
 
@@ -163,7 +169,24 @@ public static class Tweens
 
     // ---- the frame loop's side ----
 
-    /// <summary>The tween step of a frame: moves every playing root tween by its frame time, then recycles the ended ones.</summary>
+    /// <summary>
+    /// One playing float tween in the middle of its only loop, copied out of its object so the step walks these in a
+    /// row: the common case (many value tweens running, no callbacks) costs the ease and the setter call. The object's
+    /// position is stale while it runs here; <see cref="Tween.Sync"/> takes it back before anything else looks at it.
+    /// </summary>
+    private struct LeanTween
+    {
+        public Action<float>? Setter; // null: the slot is empty and the tween steps the general way
+        public double Position;
+        public float Duration, Start, Change;
+        public byte Ease;
+        public bool Unscaled;
+    }
+
+    /// <summary>
+    /// The tween step of a frame: moves every playing root tween by its frame time, then recycles the ended ones.
+    /// Tweens in a lean slot step there; the others step the general way and take a lean slot when they qualify.
+    /// </summary>
     internal static void Step(float deltaTime, float unscaledDeltaTime)
     {
         if (_stepping) return;
@@ -172,21 +195,93 @@ public static class Tweens
         {
             int frame = Time.frameCount;
             int count = Active.Count; // tweens made during the step start next frame
-            for (int i = 0; i < count; i++)
+            int i = 0;
+            while (i < count)
             {
-                var t = Active[i];
-                if (!t._active || t._parent != null || !t._playing) continue;
-                if (t.TargetGone) { t.Deactivate(); continue; }
-                float dt = t._createdFrame == frame ? 0 : t._unscaled ? unscaledDeltaTime : deltaTime;
-                Advance(t, dt);
+                try
+                {
+                    StepFrom(i, count, frame, deltaTime, unscaledDeltaTime);
+                    i = count;
+                }
+                catch (Exception e)
+                {
+                    // A setter threw in the lean step: as in the general one, logged, and its tween ends.
+                    Log.Exception(e);
+                    i = _stepAt;
+                    count = Math.Min(count, Active.Count); // a callback may have reset the world
+                    if (i < count) Active[i].EndQuietly();
+                    i++;
+                }
             }
         }
         finally
         {
             _stepping = false;
         }
-        Compact();
+        if (_ended) Compact();
     }
+
+    // The loop stays out of the caller's try, so its index lives in a register; the index is noted for the catch.
+    private static void StepFrom(int i, int count, int frame, float deltaTime, float unscaledDeltaTime)
+    {
+        for (; i < count; i++)
+        {
+            _stepAt = i;
+            // Read again each time: a setter or callback that makes tweens can grow the array.
+            ref LeanTween lean = ref _lean[i];
+            if (lean.Setter is { } setter)
+            {
+                double to = lean.Position + (lean.Unscaled ? unscaledDeltaTime : deltaTime);
+                if (to < lean.Duration - 1e-5 && to >= 0)
+                {
+                    lean.Position = to;
+                    setter(lean.Start + lean.Change * EaseCurves.EvaluateInline((Ease)lean.Ease, (float)(to / lean.Duration)));
+                    continue;
+                }
+                // Reaching the end (or going below the start) is the general step's business.
+                TakeBack(Active[i]);
+            }
+            StepGeneral(Active[i], i, frame, deltaTime, unscaledDeltaTime);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void StepGeneral(Tween t, int index, int frame, float deltaTime, float unscaledDeltaTime)
+    {
+        if (!t._active || t._parent != null || !t._playing) return;
+        if (t.TargetGone) { t.Deactivate(); return; }
+        float dt = t._createdFrame == frame ? 0 : t._unscaled ? unscaledDeltaTime : deltaTime;
+        Advance(t, dt);
+        if (t is Tweener { _kind: TweenKind.Float, _setter: Action<float> setter } tw && t._createdFrame != frame && CanStepLean(tw))
+        {
+            _lean[index] = new LeanTween
+            {
+                Setter = setter, Position = tw._position, Duration = tw._duration,
+                Start = tw._start.X, Change = tw._change.X, Ease = (byte)tw._ease, Unscaled = tw._unscaled,
+            };
+            tw._lean = index;
+        }
+    }
+
+    // What the lean step assumes: running forwards in its only loop, nothing to call back but the setter, no target to
+    // watch for destruction, a built-in ease, plain values.
+    private static bool CanStepLean(Tweener t) =>
+        t._active && t._playing && t._parent == null && t._startupDone && t._started && t._delayDone && !t._backwards
+        && t._loops == 1 && !t._complete && t._onUpdate == null && t._easeFunction == null && !t._snapping
+        && t._target is not EngineObject && (uint)t._ease <= byte.MaxValue;
+
+    /// <summary>Ends a tween's lean run: its position goes back to the object and the slot empties.</summary>
+    internal static void TakeBack(Tween t)
+    {
+        ref LeanTween lean = ref _lean[t._lean];
+        t._position = lean.Position;
+        lean = default;
+        t._lean = -1;
+    }
+
+    internal static double LeanPosition(int slot) => _lean[slot].Position;
+
+    internal static void NoteEnded() => _ended = true;
 
     private static void Advance(Tween t, float dt)
     {
@@ -207,17 +302,29 @@ public static class Tweens
         }
     }
 
-    // Drops ended and nested tweens from the list; ended root tweens go back to the pool.
+    // Drops ended and nested tweens from the list, their lean slots moving along; ended root tweens go back to the pool.
     private static void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < Active.Count; r++)
+        _ended = false;
+        int w = 0, n = Active.Count;
+        for (int r = 0; r < n; r++)
         {
             var t = Active[r];
-            if (t._active && t._parent == null) { Active[w++] = t; continue; }
+            if (t._active && t._parent == null)
+            {
+                if (w != r)
+                {
+                    Active[w] = t;
+                    _lean[w] = _lean[r];
+                    if (t._lean >= 0) t._lean = w;
+                }
+                w++;
+                continue;
+            }
             if (!t._active && t._parent == null) Recycle(t);
         }
-        Active.RemoveRange(w, Active.Count - w);
+        Active.RemoveRange(w, n - w);
+        Array.Clear(_lean, w, n - w);
     }
 
     internal static void Recycle(Tween t)
@@ -251,6 +358,8 @@ public static class Tweens
     {
         foreach (var t in Active) t.Deactivate();
         Active.Clear();
+        Array.Clear(_lean);
+        _ended = false;
         FreeTweeners.Clear();
         FreeSequences.Clear();
         DefaultEase = Ease.OutQuad;

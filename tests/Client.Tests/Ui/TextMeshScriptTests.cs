@@ -23,4 +23,23 @@ public sealed class TextMeshScriptTests : ScriptTest
         Assert.True(r, Lua.VM.LastError?.ToString());
         Assert.Equal(["Gold 99", 0.5, true, true, true], results);
     }
+
+    [Fact]
+    public void AScriptListensToTheLinksOfAnInlineText()
+    {
+        var ok = Lua.VM.DoString("""
+            local go = SceneObject("chat", true)
+            go:GetOrAddComponent(typeof(RectTransform)).sizeDelta = Vector2ForLua.CreateVector2ForLua(400, 100)
+            chat = go:AddComponent(typeof(InlineText))
+            chat.text = "Buy <a href=item_7>Sword</a> now"
+            chat.onHrefClick:AddListener(function(target) clicked = target end)
+            """, "inline", null, out _);
+        Assert.True(ok, Lua.VM.LastError?.ToString());
+        var chat = SceneObject.FindObjectsOfType<InlineText>().Single();
+        chat.Rebuild();
+        var box = chat.m_HrefInfos[0].boxes[0];
+        var world = chat.transform.TransformPoint(new System.Numerics.Vector3(box.x + box.width / 2, box.y + box.height / 2, 0));
+        chat.OnPointerClick(new PointerEventData { position = RectTransformUtility.WorldToScreenPoint(null, world) });
+        Assert.Equal("item_7", Eval("return clicked"));
+    }
 }

@@ -136,6 +136,84 @@ public sealed class TweenPlatformTests : WorldTest
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
+    // A float tween a few frames in runs on the step's lean path; whatever is done to it there must see and keep its
+    // real position. Each case acts at 0.3 s into a 1 s linear 0..10 tween, then runs 0.2 s more.
+    public static TheoryData<string, float, float> ControlsOnARunningFloatTween() => new()
+    {
+        { "nothing", 5f, 0.5f },
+        { "pause", 3f, 0.3f },
+        { "backwards", 1f, 0.1f },
+        { "goto", 9f, 0.9f },
+        { "ease", 2.5f, 0.5f },
+        { "end value", 10f, 0.5f },
+        { "time stopped", 3f, 0.3f },
+        { "real time", 5f, 0.5f },
+        { "rewind", 0f, 0f },
+        { "complete", 20f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ControlsOnARunningFloatTween))]
+    public void ControlsOnARunningFloatTweenSeeItsPosition(string control, float value, float elapsed)
+    {
+        float x = 0;
+        var tw = Tweens.To(() => x, v => x = v, 10f, 1f);
+        tw.SetEase(Ease.Linear).SetAutoKill(false);
+        for (int i = 0; i < 3; i++) Frame(0.1);
+        Assert.Equal((3f, 0.3f), (x, tw.Elapsed()), new RoundedPair());
+        switch (control)
+        {
+            case "pause": tw.Pause(); break;
+            case "backwards": tw.PlayBackwards(); break;
+            case "goto": tw.Goto(0.7f, andPlay: true); break;
+            case "ease": tw.SetEase(Ease.InQuad); break; // 0.5 s in: 10 x 0.25
+            case "end value": tw.ChangeEndValue(new System.Numerics.Vector4(20, 0, 0, 0)); break; // 0..20 half way
+            case "time stopped": Time.timeScale = 0; break;
+            case "real time": Time.timeScale = 0; tw.SetUpdate(true); break;
+            case "rewind": tw.Rewind(); break;
+            case "complete": tw.ChangeEndValue(new System.Numerics.Vector4(20, 0, 0, 0)); tw.Complete(); break;
+        }
+        Frame(0.1);
+        Frame(0.1);
+        Assert.Equal((value, elapsed), (x, tw.Elapsed()), new RoundedPair());
+    }
+
+    private sealed class RoundedPair : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-4f;
+        public int GetHashCode((float, float) v) => 0;
+    }
+
+    [Fact]
+    public void SettersThatMakeAndKillTweensWhileStepped()
+    {
+        // Many running float tweens; one setter makes a hundred more (growing the step's tables mid-step) and another
+        // kills its own tween: the rest keep their values, the new ones start next frame.
+        var xs = new float[300];
+        var tweens = new Tween[xs.Length];
+        int made = 0;
+        for (int i = 0; i < xs.Length; i++)
+        {
+            int k = i;
+            tweens[k] = Tweens.To(() => xs[k], v =>
+            {
+                xs[k] = v;
+                if (k == 10 && xs[k] > 0.15f && made == 0)
+                    for (; made < 100; made++) Tweens.To(() => 0f, _ => { }, 1f, 1f);
+                if (k == 20 && xs[k] > 0.25f) tweens[k].Kill();
+            }, 1f, 1f).SetEase(Ease.Linear);
+        }
+        for (int f = 0; f < 4; f++) Frame(0.1);
+        Assert.Equal(100, made);
+        Assert.Equal(0.3f, xs[20], 4); // killed as it reached 0.3
+        Assert.All(xs.Where((_, i) => i != 20), v => Assert.Equal(0.4f, v, 4));
+        Assert.Equal(xs.Length - 1 + 100, Tweens.ActiveCount);
+        for (int f = 0; f < 6; f++) Frame(0.1);
+        Assert.All(xs.Where((_, i) => i != 20), v => Assert.Equal(1f, v, 4));
+        Assert.Equal(100, Tweens.ActiveCount);
+    }
+
     [Fact]
     public void KillingATweenInsideItsOwnCallbacksIsSafe()
     {

@@ -1,9 +1,11 @@
 -- The main module: its one window and view model, entered by the launcher once the game has started.
-function AssetNames(param) return { "MainUIView" } end
+function AssetNames(param) return { "MainUIView", "MoneyBanner", "Marquee" } end
 
 function OnEnter(param, done)
     print("MainUI: OnEnter")
     self:OpenView("MainUIView", "MainUIModel")
+    MoneyBanner.SetCoinAndGem(12345, 99)
+    Marquee.instance:StartLooping()
     done()
 end
 

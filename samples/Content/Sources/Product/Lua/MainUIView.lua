@@ -2,6 +2,9 @@
 function DoInit()
     self.Anim = ViewAnimantion.None
     self:SendCommand("refresh", nil)
+    self:GetComponentAtPath("chat", "InlineText").onHrefClick:AddListener(function(target)
+        print("MainUIView: link " .. target)
+    end)
 end
 
 function OnNotification_gold(param)
