@@ -50,6 +50,17 @@ public sealed class GuideWindowTests() : WindowPlayerTest("gu1deGm", "gdS4lt7")
             Assert.True(DateTime.UtcNow < deadline, "no \"guideFinished\" for step 101");
             Thread.Sleep(100);
         }
+
+        // In the shop the tutorial's second module shows a drag from the gift to the basket; the drag on the
+        // overlay's proxy reaches the gift's own handler and ends the step.
+        player.WaitForLine("ShopView: the tutorial shows the drag", "the drag step");
+        Thread.Sleep(500);
+        Until(() => Drag(window, shot, (0.12, 0.12), (0.88, 0.12)), "ShopView: gift dragged", "the drag on the overlay");
+        while (!Server.Guide.Reports.Any(r => r.Report.stepId == 201 && r.Report.module is { moduleId: 2, status: 2 }))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no \"guideFinished\" for step 201");
+            Thread.Sleep(100);
+        }
         var account = Server.Guide.Reports[0].Account;
         Assert.All(Server.Guide.Reports, r => Assert.Equal(account, r.Account));
         player.Dispose();
@@ -57,7 +68,7 @@ public sealed class GuideWindowTests() : WindowPlayerTest("gu1deGm", "gdS4lt7")
 
         // The same device is the same account: the shop step is not shown again and the screen is free.
         Player = player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
-        player.WaitForLine("launcher.lua: guide progress checked", "the progress again");
+        player.WaitForLine("launcher.lua: guide progress checked, all finished true", "the progress again");
         player.WaitForLine("launcher.lua: MainUI entered", "the main module again");
         window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var free = WaitFor(window, image => image.Count(0, 0.1, 0.3, 0.5, MainUIBackground) > image.Width * image.Height / 100, "the main window without the overlay");
@@ -68,6 +79,21 @@ public sealed class GuideWindowTests() : WindowPlayerTest("gu1deGm", "gdS4lt7")
         Until(() => Click(window, free, 0.5, 0.15), "controls: open", "the controls button on a free screen");
         Assert.Equal(shopReports, Server.Guide.Reports.Count(r => r.Report.stepId == 101));
         Assert.DoesNotContain(player.Lines, l => l.Contains("Lua error", StringComparison.Ordinal));
+    }
+
+    /// <summary>A pointer drag between points given as fractions of the window, y from the bottom.</summary>
+    private static void Drag(string window, XwdImage image, (double X, double Y) from, (double X, double Y) to)
+    {
+        int Px(double f) => (int)(image.Width * f);
+        int Py(double f) => (int)(image.Height * (1 - f));
+        var args = new List<string> { "mousemove", "--window", window, $"{Px(from.X)}", $"{Py(from.Y)}", "sleep", "0.1", "mousedown", "1" };
+        for (int i = 1; i <= 8; i++)
+        {
+            double t = i / 8.0;
+            args.AddRange(["sleep", "0.05", "mousemove", "--window", window, $"{Px(from.X + (to.X - from.X) * t)}", $"{Py(from.Y + (to.Y - from.Y) * t)}"]);
+        }
+        args.AddRange(["sleep", "0.1", "mouseup", "1"]);
+        PlayerProcess.Xdo([.. args]);
     }
 
     /// <summary>A pointer click at a point given as fractions of the window, y from the bottom.</summary>

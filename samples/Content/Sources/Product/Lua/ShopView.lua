@@ -21,6 +21,7 @@ end
 function OnBuyClick(sender) print("ShopView: OnBuyClick") end
 
 -- The tutorial's drag step: the gift goes into the basket.
+function OnGuideDrag() print("ShopView: the tutorial shows the drag") end
 function OnGiftEndDrag(sender) print("ShopView: gift dragged") end
 
 -- While the list moves, a line every quarter second: its speed and the first shown item.
