@@ -78,9 +78,9 @@ public sealed class UpdateInterruptionTests : IAsyncLifetime
         Assert.False(Directory.Exists(Path.Combine(Data, "download")));
         Assert.Equal(NewVersion, StoredVersion());
 
-        // A start after the update asks with the new version and fetches nothing; the update replaced only
-        // the script of what the version does first, so the shipped launcher still caches the overlays; the
-        // title banner goes again and leaves the screens free.
+        // A start after the update asks with the new version and fetches nothing; the update leaves the
+        // launcher alone, so the shipped one still caches the overlays; the title banner goes again and
+        // leaves the screens free.
         var seen = _server.Requests.Count;
         using (var again = new PlayerRun(v1, Data))
         {

@@ -1,7 +1,8 @@
 -- First script of the game: the launcher runs it in its own environment and calls DoInit.
 function DoInit()
-    -- What this resource version adds at start (see VersionStart.lua).
-    require("VersionStart")
+    -- A later resource version may bring its own title (the sample's update adds TitleUpdate.lua).
+    local hasTitle, title = pcall(require, "TitleUpdate")
+    if hasTitle then title.Show() end
     -- The protocol files of the protocol bundle go into pb before any request is made.
     local pb = require("pb")
     local helper = LuaHelper.instance

@@ -1,3 +1,0 @@
--- What this resource version does first, before the launcher's own start: nothing in the shipped
--- content. A later version replaces this file (samples/ContentUpdate shows its title banner), so that
--- launcher.lua, which every version needs whole, stays out of the update.
