@@ -51,6 +51,17 @@ public static partial class StageHelper
 
     public static T GetOrAddComponent<T>(SceneObject obj) where T : Component, new() => obj.GetComponent<T>() ?? obj.AddComponent<T>();
 
+    /// <summary>The object's item grid, added when missing.</summary>
+    [LuaCallable]
+    public static UIItemGrid AddUIItemGrid(SceneObject obj) => GetOrAddComponent<UIItemGrid>(obj);
+
+    /// <summary>Showing turns on the object's light sweep when it has one; hiding puts the image's own material back. <paramref name="uvScale"/> is kept for callers and not used.</summary>
+    public static void SetImageMoveLight(SceneObject go, bool show, float uvScale = 1.0f)
+    {
+        if (!show) IconData.ChangeImageMaterial(go, "", false);
+        else if (go.GetComponent<SetFlowTexMaterial>() is { } sweep) sweep.enabled = true;
+    }
+
     [LuaCallable]
     public static Canvas AddCanvas(SceneObject obj)
     {

@@ -49,6 +49,25 @@ public sealed class StageHelperTests : ScriptTest
         Assert.Null(Eval("return StageHelper.FindContain(root, 'root')"));
     }
 
+    [Fact]
+    public void AddUIItemGridAddsOnceAndTheMoveLightTurnsOnOnlyAnExistingSweep()
+    {
+        var root = new SceneObject("grid", rect: true);
+        Lua.VM.Global["root"] = root;
+        var grid = Eval("return StageHelper.AddUIItemGrid(root)");
+        Assert.IsType<UIItemGrid>(grid);
+        Assert.Same(grid, Eval("return StageHelper.AddUIItemGrid(root)"));
+
+        var plain = new SceneObject("plain", rect: true);
+        StageHelper.SetImageMoveLight(plain, true);
+        Assert.Null(plain.GetComponent<SetFlowTexMaterial>());
+        var swept = new SceneObject("swept", rect: true);
+        var sweep = swept.AddComponent<SetFlowTexMaterial>();
+        sweep.enabled = false;
+        StageHelper.SetImageMoveLight(swept, true);
+        Assert.True(sweep.enabled);
+    }
+
     private static SceneObject Child(string name, SceneObject parent)
     {
         var go = new SceneObject(name, rect: true);
