@@ -140,13 +140,7 @@ public class DragView : Behaviour, IInitializePotentialDragHandler, IBeginDragHa
             min = Vector2.Min(min, new Vector2(p.X, p.Y));
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }
-        var size = max - min;
-        var centre = (min + max) / 2;
-        var excess = m_ViewBounds.size - size;
-        var pivot = m_Content.pivot;
-        if (excess.X > 0) { centre.X -= excess.X * (pivot.X - 0.5f); size.X = m_ViewBounds.width; }
-        if (excess.Y > 0) { centre.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = m_ViewBounds.height; }
-        m_ContentBounds = new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        m_ContentBounds = MathUtil.CoverBounds(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y), m_ViewBounds, m_Content.pivot);
     }
 
     /// <summary>Vertical only: how far the moved content must go back to cover the view.</summary>

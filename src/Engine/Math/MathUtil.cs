@@ -47,6 +47,21 @@ public static class MathUtil
         return d;
     }
 
+    /// <summary>The pull left after stretching <paramref name="over"/> past an edge of a scroll view of <paramref name="viewSize"/>.</summary>
+    public static float RubberDelta(float over, float viewSize) =>
+        viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(over) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(over);
+
+    /// <summary>A scroll view's content box: on an axis where the content is smaller than the view it counts as the view's size, placed by the content's pivot.</summary>
+    public static Rect CoverBounds(Rect content, Rect view, Vector2 pivot)
+    {
+        var size = content.size;
+        var centre = content.center;
+        var excess = view.size - size;
+        if (excess.X > 0) { centre.X -= excess.X * (pivot.X - 0.5f); size.X = view.width; }
+        if (excess.Y > 0) { centre.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = view.height; }
+        return new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+    }
+
     /// <summary>A critically damped spring step towards <paramref name="target"/> over <paramref name="dt"/>, without a speed limit; updates <paramref name="velocity"/>.</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {

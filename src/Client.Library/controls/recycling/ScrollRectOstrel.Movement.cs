@@ -142,8 +142,8 @@ public partial class ScrollRectOstrel
         position += offset;
         if (m_MovementType == ScrollRect.MovementType.Elastic)
         {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, m_ViewBounds.width) * rubberScale;
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, m_ViewBounds.height) * rubberScale;
+            if (offset.X != 0) position.X -= MathUtil.RubberDelta(offset.X, m_ViewBounds.width) * rubberScale;
+            if (offset.Y != 0) position.Y -= MathUtil.RubberDelta(offset.Y, m_ViewBounds.height) * rubberScale;
         }
         SetContentAnchoredPosition(position);
     }
@@ -270,14 +270,7 @@ public partial class ScrollRectOstrel
             Canvas.ForceUpdateCanvases();
             m_ContentBounds = ContentBounds();
         }
-        // Content smaller than the view counts as the view's size, placed by its pivot.
-        var size = m_ContentBounds.size;
-        var centre = m_ContentBounds.center;
-        var excess = m_ViewBounds.size - size;
-        var pivot = m_Content.pivot;
-        if (excess.X > 0) { centre.X -= excess.X * (pivot.X - 0.5f); size.X = m_ViewBounds.width; }
-        if (excess.Y > 0) { centre.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = m_ViewBounds.height; }
-        m_ContentBounds = new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        m_ContentBounds = MathUtil.CoverBounds(m_ContentBounds, m_ViewBounds, m_Content.pivot);
     }
 
     /// <summary>The box of the content's four corners in the view area's space.</summary>
@@ -329,9 +322,6 @@ public partial class ScrollRectOstrel
         return offset;
     }
 
-    /// <summary>The pull left after stretching <paramref name="overStretching"/> past an edge of a view of <paramref name="viewSize"/>.</summary>
-    internal static float RubberDelta(float overStretching, float viewSize) =>
-        viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 

@@ -116,8 +116,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         position += offset;
         if (m_MovementType == MovementType.Elastic)
         {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.width);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.height);
+            if (offset.X != 0) position.X -= MathUtil.RubberDelta(offset.X, _viewBounds.width);
+            if (offset.Y != 0) position.Y -= MathUtil.RubberDelta(offset.Y, _viewBounds.height);
         }
         SetContentAnchoredPosition(position);
     }
@@ -273,9 +273,6 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
-    private static float RubberDelta(float over, float viewSize) =>
-        viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(over) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(over);
-
     /// <summary>The view and content rects in the view's space; content smaller than the view counts as the view's size.</summary>
     protected void UpdateBounds()
     {
@@ -288,13 +285,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var b = Vector2.Transform(r.max, m);
         var min = Vector2.Min(a, b);
         var max = Vector2.Max(a, b);
-        var size = max - min;
-        var centre = (min + max) / 2;
-        var excess = _viewBounds.size - size;
-        var pivot = m_Content.pivot;
-        if (excess.X > 0) { centre.X -= excess.X * (pivot.X - 0.5f); size.X = _viewBounds.width; }
-        if (excess.Y > 0) { centre.Y -= excess.Y * (pivot.Y - 0.5f); size.Y = _viewBounds.height; }
-        _contentBounds = new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        _contentBounds = MathUtil.CoverBounds(new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y), _viewBounds, m_Content.pivot);
     }
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, must go back to cover the view.</summary>
