@@ -26,7 +26,7 @@ public sealed class SampleContentTests : ResTest
         Run(res.InitLoadLua());
         Assert.Contains("function DoInit", Encoding.UTF8.GetString(DataKeyCipher.DecodeFile(res.loadLua("launcher.lua"), ContentFixture.DataKey)));
         Assert.Contains("function doInit", Encoding.UTF8.GetString(DataKeyCipher.DecodeFile(res.loadLua("TimeManager.lua"), ContentFixture.DataKey)));
-        Assert.Equal(["login.pb"], res.pbNames());
+        Assert.Equal(["login.pb", "shop.pb"], res.pbNames());
 
         var done = false;
         ConfigUtil.instance.init(() => done = true);

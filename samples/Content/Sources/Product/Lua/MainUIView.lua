@@ -20,3 +20,9 @@ function OnControlsClick(sender)
     print("MainUIView: OnControlsClick")
     OpenControls()
 end
+
+-- The chat window (filled in by the chat view).
+function OnChatClick(sender) print("MainUIView: OnChatClick") end
+
+-- Switches the language between "zh-hans" and "en" (filled in by the language switch).
+function OnLanguageClick(sender) print("MainUIView: OnLanguageClick") end

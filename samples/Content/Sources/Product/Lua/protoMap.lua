@@ -3,6 +3,8 @@
 local files = {
     LoginReq = "login",
     LoginResp = "login",
+    BuyReq = "shop",
+    BuyResp = "shop",
 }
 
 function checkProtoFile(className)
