@@ -306,7 +306,14 @@ public sealed class GuideManager : SingletonBehaviour<GuideManager>
         else if (targetMissing)
             Log.Error($"Guide: step {step.id} points at a control that is not in view \"{step.view}\"; a tap on the mask ends it");
         if (guideView != null && guideView.IsAlive)
-            guideView.ShowHint(step.charAnimation, step.charPos, step.charText, step.shadow, targetMissing ? null : target, targetMissing ? null : destination);
+            guideView.ShowHint(step.charAnimation, step.charPos, CharText(step), step.shadow, targetMissing ? null : target, targetMissing ? null : destination);
+    }
+
+    // The bubble's text read again when shown: the language may have changed since the model was built.
+    private static string CharText(GuideStepItem step)
+    {
+        var table = ResTableContainer.instance.GetTable(GuideTbl.tblName);
+        return table?.Get(step.id.ToString(CultureInfo.InvariantCulture), GuideTbl.charText) ?? step.charText;
     }
 
     /// <summary>The control a step points at: a named control in the view, or a list's cell (or a control inside it).</summary>

@@ -52,8 +52,9 @@ public sealed class LocalizationHelper : SingletonScriptable<LocalizationHelper>
             value ??= "";
             if (value == currentLanguage) return;
             currentLanguage = value;
-            // Written now, saved with the store's next save.
+            // Saved at once: the player's choice survives a crash or a killed process, not only a quit.
             Prefs.SetString(LanguageKey, value);
+            Prefs.Save();
             var tables = ResTableContainer.instance;
             tables.Clear();
             MsgCenter.Broadcast(SysMsgDef.Notify_LocalizeChanged);

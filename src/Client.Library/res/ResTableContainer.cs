@@ -27,8 +27,9 @@ public sealed class ResTableContainer : SingletonScriptable<ResTableContainer>
     protected override void OnDestroy() { }
 
     /// <summary>
-    /// Loads the table file once until <see cref="Clear"/>; later calls only call back. A file
-    /// that cannot be read builds no table, sends no message and does not call back.
+    /// Loads the table file once until <see cref="Clear"/>; later calls only call back. The
+    /// tables of an earlier load are replaced once the file has been read. A file that cannot be
+    /// read leaves no table, sends no message and does not call back.
     /// </summary>
     [LuaCallable]
     public void initTables(ActionDelegate? onFinished)
@@ -39,7 +40,8 @@ public sealed class ResTableContainer : SingletonScriptable<ResTableContainer>
             return;
         }
         loaded = true;
-        table.Clear();
+        // The tables in use stay until the new file has been read: a language change reloads
+        // them while screens, sounds and the guide keep looking them up.
         ObjectCache.instance.CacheAssets(false, Group, null, () => OnCached(onFinished), [AssetName]);
     }
 
@@ -59,6 +61,7 @@ public sealed class ResTableContainer : SingletonScriptable<ResTableContainer>
         {
             ObjectCache.instance.ClearGroup(Group, true);
         }
+        table.Clear();
         if (root == null) return;
         Build(root);
         MsgCenter.Broadcast(SysMsgDef.Notify_UpdateResTable, root);
@@ -88,7 +91,7 @@ public sealed class ResTableContainer : SingletonScriptable<ResTableContainer>
     public IResTable? GetTable(string tableName) =>
         tableName != null && table.TryGetValue(tableName, out var rec) ? rec : null;
 
-    /// <summary>Only resets the loaded mark: the tables stay until the next load empties them.</summary>
+    /// <summary>Only resets the loaded mark: the tables stay until the next load has read its file.</summary>
     [LuaCallable]
     public override void Clear() => loaded = false;
 

@@ -256,6 +256,25 @@ public sealed class GuideManagerTests : GuideTest
     }
 
     [Fact]
+    public void A_step_shown_after_a_language_change_speaks_the_new_language()
+    {
+        Screens();
+        LocalizeScript("""{ ["zh-hans"] = { local_tap = "点这里" }, en = { local_tap = "Tap here" } }""");
+        GuideTable(Row(1, 1, 1, 1, "HomeView", ("charPos", "1"), ("charText", "local_tap")));
+        BootGuide();
+        // The model again, now that the texts translate.
+        Lua("LocalizationHelper.instance:init() GuideManager.instance:Clear()");
+        FramesUntil(() => Guide.guideView != null);
+        Assert.Equal("点这里", Assert.Single(Assert.Single(Guide.modules).groups).stepItems[0].charText);
+        // The model was built in zh-hans; the step is shown after the switch.
+        Lua("LocalizationHelper.instance.Language = 'en'");
+        FramesUntilCached();
+        Enter();
+        FramesUntil(() => Current == "1" && !Overlay.isShowing);
+        Assert.Equal("Tap here", Overlay.leftTxt!.text);
+    }
+
+    [Fact]
     public void Bad_rows_and_a_missing_control_are_logged_once_and_the_game_stays_playable()
     {
         Screens("function OnBuyClick(sender) note('buy') end");

@@ -54,6 +54,7 @@ public class LocalizationTests : TablesTest
     public void AScriptSettingTheLanguageSeesMessagesFourTwentyTwoAndTwoInOrderOnce()
     {
         Table("Constant", "name\tval\ntitle\tlocal_title\n");
+        Content.Add("Sources/Product/UI/Busy/busy.prefab", """{ "name": "busy" }""");
         LocalizeScript(Texts);
         LoadConfig("{}");
         var loc = LocalizationHelper.instance;
@@ -66,11 +67,20 @@ public class LocalizationTests : TablesTest
             for _, id in ipairs({ SysMsgDef.Notify_LocalizeChanged, SysMsgDef.Notify_UpdateResTable, SysMsgDef.Notify_LanguageChanged }) do
                 MsgCenter.Subscribe(id, function(info) seen[#seen + 1] = id .. ":" .. (info and info.fileNames[0] or "-") end)
             end
-            before = ResTableContainer.instance:GetTable("Constant"):Get("title", "val")
+            held = ResTableContainer.instance:GetTable("Constant")
+            before = held:Get("title", "val")
+            -- A caching request under way makes the reload wait for it.
+            ObjectCache.instance:CacheAssets(false, "busy", nil, nil, { "busy" })
             LocalizationHelper.instance.Language = "en"
             """);
+        // While the file is read again the tables in use stay; the choice is already on disk.
+        Assert.Equal(1, Lua("return #seen")[0]);
+        Assert.Equal([true, "Title"], Lua("""return rawequal(held, ResTableContainer.instance:GetTable("Constant")), held:Get("title", "val")"""));
+        Assert.Contains("\"en\"", File.ReadAllText(Prefs.FilePath));
         FramesUntil(() => Lua("return #seen")[0] is 3);
         Assert.Equal(["标题", "4:-", "22:Constant", "2:-", "Title"], Lua("""return before, seen[1], seen[2], seen[3], ResTableContainer.instance:GetTable("Constant"):Get("title", "val")"""));
+        // A table held across the change still answers, in the new language.
+        Assert.Equal([false, "Title"], Lua("""return rawequal(held, ResTableContainer.instance:GetTable("Constant")), held:Get("title", "val")"""));
         Assert.Equal("en", Prefs.GetString("language"));
 
         Lua("""LocalizationHelper.instance.Language = "en" """);

@@ -1,14 +1,38 @@
--- The main window: shows the player's gold from its view model, opens the shop and the toolkit's sample screen.
+-- The main window: shows the player's gold from its view model, opens the shop and the toolkit's sample screen,
+-- and switches the language. Its fixed texts carry a "Localize" component; the gold line is redrawn here.
+local gold = 0
+local changed = nil
+
+local function text(key) return LocalizationHelper.instance:getStr(key) end
+
+local function drawGold() self:GetComponentAtPath("gold", "Text").text = text("local_main_gold") .. " " .. gold end
+
+-- Every Localize component redraws on the same message; the line is printed a frame later, once all have.
+local function onLanguageChanged()
+    drawGold()
+    changed = LocalizationHelper.instance.Language
+end
+
 function DoInit()
     self.Anim = ViewAnimantion.None
     self:SendCommand("refresh", nil)
     self:GetComponentAtPath("chat", "InlineText").onHrefClick:AddListener(function(target)
         print("MainUIView: link " .. target)
     end)
+    MsgCenter.Subscribe(SysMsgDef.Notify_LanguageChanged, onLanguageChanged)
+end
+
+function DoExit() MsgCenter.Unsubscribe(SysMsgDef.Notify_LanguageChanged, onLanguageChanged) end
+
+function Update()
+    if changed == nil then return end
+    print("MainUIView: language " .. changed)
+    changed = nil
 end
 
 function OnNotification_gold(param)
-    self:GetComponentAtPath("gold", "Text").text = "金币 Gold " .. param[0]
+    gold = param[0]
+    drawGold()
 end
 
 function OnShopClick(sender)
@@ -24,5 +48,10 @@ end
 -- The chat window (filled in by the chat view).
 function OnChatClick(sender) print("MainUIView: OnChatClick") end
 
--- Switches the language between "zh-hans" and "en" (filled in by the language switch).
-function OnLanguageClick(sender) print("MainUIView: OnLanguageClick") end
+-- Switches between "zh-hans" and "en": the helper stores the choice, reloads the tables and tells every text.
+function OnLanguageClick(sender)
+    local helper = LocalizationHelper.instance
+    local lan = helper.Language == "en" and "zh-hans" or "en"
+    print("MainUIView: OnLanguageClick " .. lan)
+    helper.Language = lan
+end

@@ -1,7 +1,19 @@
--- The marquee's policy: one announcement, shown for good, running round and round.
-function DoInit()
-    Marquee.instance:ShowBanner()
-    Marquee.instance:Play("公告 Notice: welcome to the sample game, the shop is open!", -1)
+-- The marquee's policy: one announcement, shown for good, running round and round; a new language
+-- starts it again in that language.
+local playing = false
+
+local function play()
+    Marquee.instance:Play(LocalizationHelper.instance:getStr("local_marquee"), -1)
 end
 
-function StopLooping() end
+MsgCenter.Subscribe(SysMsgDef.Notify_LanguageChanged, function()
+    if playing then play() end
+end)
+
+function DoInit()
+    Marquee.instance:ShowBanner()
+    playing = true
+    play()
+end
+
+function StopLooping() playing = false end
