@@ -9,6 +9,7 @@ namespace Client.Library;
 /// when it starts and after every language change.
 /// </summary>
 [LuaType]
+[RegisterComponent]
 public sealed class Localize : Behaviour
 {
     /// <summary>Setting the key does not re-apply it by itself.</summary>

@@ -102,6 +102,8 @@ public class LocalizationTests : TablesTest
         ObjectCache.instance.CacheAssets(false, "flags", null, () => cached = true, ["flag_zh", "flag_en"]);
         FramesUntil(() => cached);
 
+        // Templates name it next to their texts.
+        Assert.Equal(typeof(Localize), ComponentTypes.Find("Localize"));
         T Make<T>(string key, out Localize localize) where T : Component, new()
         {
             var go = new SceneObject(key);

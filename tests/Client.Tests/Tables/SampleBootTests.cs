@@ -1,4 +1,6 @@
 using Client.Library;
+using Client.Library.Res;
+using Client.Library.UI;
 using Client.Tests.Http;
 using Client.Tests.Res;
 using ContentBuilder;
@@ -97,6 +99,107 @@ public sealed class SampleBootTests : ChannelTest
         }
         finally { FrameLoop.Input = null; }
     }
+
+    [Fact]
+    public void TheLanguageButtonTurnsEveryTextOnTheScreensToTheOtherLanguageAndTheChoiceIsKept()
+    {
+        var settings = BuildSettings.Load(Path.Combine(SampleRoot(), "content.json"));
+        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
+        Assert.True(new ContentBuild(SampleRoot(), settings, DataKey).Build(content.OutDir, null).Bundles > 0);
+        BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", """
+            {"version":"1.0.0.0","desp":[{"lan":"zh-hans","QuitGame":"确定要退出游戏吗？"},{"lan":"default","QuitGame":"Quit the game?"}]}
+            """));
+        var texts = TableText.Parse(File.ReadAllText(Path.Combine(SampleRoot(), "Sources/Product/Tables/local_Text.tsv")));
+        string[] Column(string name) => [.. texts.items.Single(c => c.key == name).value];
+        var keys = Column("key");
+        var byLanguage = new[] { "zh-hans", "en" }.ToDictionary(l => l, l => keys.Zip(Column(l)).ToDictionary(p => p.First, p => p.Second));
+        var input = new ScriptedInput();
+        FrameLoop.Input = input;
+        try
+        {
+            Scenes.Load(ClientScenes.First);
+            OpenMainUI();
+            AssertScreensIn("zh-hans", byLanguage);
+
+            // A pointer click on "Language" (0.7, 0.22 of the 640 x 1136 screen).
+            var language = new System.Numerics.Vector2(448, 250);
+            input.Move(language).Press(language).Release(language);
+            FramesUntil(() => { Frame(0.05); return Logged("MainUIView: language en"); }, "the switch to en");
+            AssertScreensIn("en", byLanguage);
+            Assert.Equal("Quit the game?", SDKHelper.instance.hintItem?.QuitGame);
+            // Stored on disk at once, where the next start reads it.
+            using (var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Prefs.FilePath)))
+                Assert.Equal("en", prefs.RootElement.GetProperty("values").GetProperty("language").GetProperty("s").GetString());
+
+            // Screens opened now come in en; the way back changes them with the rest while they are open.
+            Lua("""
+                OpenControls()
+                MessageManager.instance:FristConfirmBox("language test", "t", "d", "a", nil, "b", nil)
+                """);
+            FramesUntil(() => { Frame(0.05); return Logged("controls: open") && !ObjectCache.instance.InCaching; }, "the controls screen");
+            Frame();
+            AssertScreensIn("en", byLanguage, "local_controls_title", "local_box_dont_ask");
+            // The box's mask covers the button: its handler is called as a click calls it.
+            var button = UiRoots().SelectMany(r => r.GetComponentsInChildren<ButtonOstrel>()).Single(b => b.gameObject.name == "Language");
+            button.onClick!(button.gameObject);
+            FramesUntil(() => { Frame(0.05); return Logged("MainUIView: language zh-hans"); }, "the switch back");
+            AssertScreensIn("zh-hans", byLanguage, "local_controls_title", "local_box_dont_ask");
+            Assert.Equal("确定要退出游戏吗？", SDKHelper.instance.hintItem?.QuitGame);
+            Assert.Equal(1, Logs.Entries.Count(e => e.Message == "MainUIView: language zh-hans"));
+            Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+        }
+        finally { FrameLoop.Input = null; }
+    }
+
+    // The main window over whatever screen the launcher shows first once the notice has gone.
+    private void OpenMainUI()
+    {
+        FramesUntil(() => { Frame(0.05); return Logged("notice: open"); }, "the notice");
+        for (int i = 0; i < 10; i++) Frame(0.05);
+        FramesUntil(() => { Frame(0.05); return !ObjectCache.instance.InCaching && ModuleManager.Existing is not { Showing: true }; }, "the first screen");
+        Lua("""
+            local modules = ModuleManager.instance
+            if modules.Parent == nil then
+                local root = RootManager.instance:CreateCanvasRoot("UIRoot", "UILayer")
+                StageHelper.AddCanvas(root.gameObject)
+                modules.Parent = root.transform
+            end
+            if modules.CurrentModule == nil or modules.CurrentModule.ModuleName ~= "MainUI" then modules:ResetMainModule("MainUI") end
+            """);
+        FramesUntil(() => { Frame(0.05); return ModuleManager.instance.CurrentModule?.ModuleName == "MainUI" && !ModuleManager.instance.Showing && !ObjectCache.instance.InCaching; }, "the main window");
+        // Clicks are taken once the buttons' first 0.1 s has passed.
+        Frame(0.2);
+        Frame(0.2);
+    }
+
+    private static IEnumerable<SceneObject> UiRoots() => World.RootObjects.Where(r => r.IsAlive);
+
+    // Every shown text under the canvas roots: a localized one holds its key's text in the language, the
+    // main window's gold line and the marquee theirs, and none holds a text of the other language.
+    private void AssertScreensIn(string lan, Dictionary<string, Dictionary<string, string>> byLanguage, params string[] alsoKeys)
+    {
+        var mine = byLanguage[lan];
+        var other = byLanguage.Single(l => l.Key != lan).Value.Values.Where(v => v.Length >= 2 && !mine.ContainsValue(v)).ToList();
+        var shown = new List<(string Text, string? Key, string Where)>();
+        foreach (var root in UiRoots())
+        {
+            foreach (var t in root.GetComponentsInChildren<Text>()) shown.Add((t.text, t.GetComponent<Localize>()?.key, t.gameObject.name));
+            foreach (var t in root.GetComponentsInChildren<TextMeshText>()) shown.Add((t.text, t.GetComponent<Localize>()?.key, t.gameObject.name));
+        }
+        var report = string.Join("\n", shown.Select(s => $"{s.Where} [{s.Key}] {s.Text}")) + "\n" + string.Join("\n", Logs.Errors);
+        foreach (var (text, key, where) in shown)
+        {
+            if (!string.IsNullOrEmpty(key)) Assert.True(mine[key] == text, $"{where} [{key}] in {lan}:\n{report}");
+            var stray = other.FirstOrDefault(v => text.Contains(v, StringComparison.Ordinal));
+            Assert.True(stray == null, $"{where} shows \"{stray}\" in {lan}:\n{report}");
+        }
+        string[] expected = ["local_main_title", "local_main_shop", "local_main_controls", "local_main_chat_button", "local_main_language", "local_main_chat", .. alsoKeys];
+        Assert.True(!expected.Except(shown.Select(s => s.Key ?? "")).Any(), report);
+        Assert.Contains(shown, s => s.Where == "gold" && s.Text.StartsWith(mine["local_main_gold"] + " ", StringComparison.Ordinal));
+        Assert.Contains(shown, s => s.Where == "nameTxt" && s.Text == mine["local_marquee"]);
+    }
+
+    private void Lua(string code) => Assert.True(LuaHelper.instance.VM.DoString(code, "test", null, out _), LuaHelper.instance.VM.LastError?.ToString());
 
     private bool Logged(string line) => Logs.Entries.Any(e => e.Message.Contains(line, StringComparison.Ordinal));
 
