@@ -21,7 +21,7 @@ public sealed class SampleChatTests : ModuleTest
     private static readonly Vector2 ChatButton = new(192, 250);
     private static readonly Vector2 Field = new(256, 125);
     private static readonly Vector2 SendButton = new(544, 125);
-    private static readonly Vector2 CloseButton = new(563, 1045);
+    private static readonly Vector2 CloseButton = new(550, 920);
 
     private readonly TcpScope tcp = new();
     private readonly ScriptedInput input = new();
