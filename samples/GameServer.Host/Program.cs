@@ -80,7 +80,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or For
 await using var server = started;
 Console.WriteLine($"stand-in game server listening on {server.Url}");
 if (options.ShopTable != null) Console.WriteLine($"selling {server.Shop.Count} shop items");
-if (options.SaveFile != null) Console.WriteLine($"keeping the accounts in {Path.GetFullPath(options.SaveFile)}");
+if (options.SaveFile != null) Console.WriteLine($"keeping {server.Accounts.Count} accounts in {Path.GetFullPath(options.SaveFile)}");
 if (offer != null)
 {
     server.ServeFiles(updateDir!);

@@ -41,6 +41,11 @@ public sealed partial class Accounts
 
     public static bool IsValidName(string? name) => name != null && NamePattern().IsMatch(name);
 
+    public int Count
+    {
+        get { lock (_gate) return _accounts.Count; }
+    }
+
     public bool Exists(string name)
     {
         lock (_gate) return _accounts.ContainsKey(name);
