@@ -145,7 +145,7 @@ public sealed class BootScriptTests : ChannelTest
         Assert.True(launcher.hasLuaScript);
         Assert.Equal(["login.pb", "shop.pb"], ResManager.instance.pbNames());
         // The tables' line follows once the table file has been cached.
-        Assert.Equal(["TimeManager.lua: doInit", "launcher.lua: loaded login.pb", "launcher.lua: DoInit, LoginReq sample@1"],
+        Assert.Equal(["TimeManager.lua: doInit", "launcher.lua: loaded login.pb", "launcher.lua: loaded shop.pb", "launcher.lua: DoInit, LoginReq sample@1"],
             Logs.Lines(LogChannel.Plain).Where(l => l.Contains(".lua: ") && !l.Contains("tables loaded")));
         Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
         AssertNoSecretsLogged(keys: [DataKey]);
