@@ -45,8 +45,11 @@ function OnControlsClick(sender)
     OpenControls()
 end
 
--- The chat window (filled in by the chat view).
-function OnChatClick(sender) print("MainUIView: OnChatClick") end
+-- The chat window, over the event bus.
+function OnChatClick(sender)
+    print("MainUIView: OnChatClick")
+    self:OpenModule("Chat", nil)
+end
 
 -- Switches between "zh-hans" and "en": the helper stores the choice, reloads the tables and tells every text.
 function OnLanguageClick(sender)
