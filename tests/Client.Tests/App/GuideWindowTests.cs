@@ -62,8 +62,7 @@ public sealed class GuideWindowTests() : WindowPlayerTest("gu1deGm", "gdS4lt7")
             Assert.True(DateTime.UtcNow < deadline, "no \"guideFinished\" for step 201");
             Thread.Sleep(100);
         }
-        var reporter = Server.Guide.Reports[0].Account;
-        Assert.All(Server.Guide.Reports, r => Assert.Equal(reporter, r.Account));
+        Assert.All(Server.Guide.Reports, r => Assert.Equal(account, r.Account));
         player.Dispose();
         int shopReports = Server.Guide.Reports.Count(r => r.Report.stepId == 101);
 

@@ -1,5 +1,4 @@
 using Client.Tests.Res;
-using Client.Tests.Tables;
 using Engine;
 using GameServer;
 
@@ -36,7 +35,6 @@ public sealed class MessageBoxWindowTests() : WindowPlayerTest("b0xW1ndw", "b0xS
         options.Port = port;
         Server = StandInServer.Start(options);
         Server.Guide.FinishedForNewAccounts = SampleTutorialModules;
-        SampleLogin.Accept(Server);
         var (x, y) = ButtonPoint(warning, 0);
         Until(() => PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
             "Launcher: session open", "the boot after the confirm");

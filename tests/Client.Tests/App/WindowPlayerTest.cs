@@ -1,5 +1,4 @@
 using Client.Tests.Res;
-using Client.Tests.Tables;
 using ContentBuilder;
 using Engine;
 using GameServer;
@@ -21,7 +20,6 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
         Server = StandInServer.Start(new StandInServerOptions { PassPhrase = PassPhrase, CertificateSalt = Salt, DataKey = ContentFixture.DataKey });
         // Players of the other tests have passed the sample's tutorial, so that its mask leaves their screens alone.
         if (!PlaysTutorial) Server.Guide.FinishedForNewAccounts = SampleTutorialModules;
-        SampleLogin.Accept(Server);
         return Task.CompletedTask;
     }
 

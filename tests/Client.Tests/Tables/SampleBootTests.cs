@@ -25,7 +25,6 @@ public sealed class SampleBootTests : ChannelTest
         ClientScenes.Register();
         // This account has passed the sample's tutorial: its mask stays off the screens under test.
         Server.Guide.FinishedForNewAccounts = [1, 2];
-        SampleLogin.Accept(Server);
     }
 
     /// <summary>Builds the sample content against this test's server.</summary>
@@ -118,14 +117,13 @@ public sealed class SampleBootTests : ChannelTest
         if (remembered == null) Assert.Matches("^player[0-9]{4,6}$", field.text);
         else Assert.Equal(remembered, field.text);
         Assert.True(Logged("LoginView: ready " + field.text));
-        Assert.Empty(SampleLogin.Accounts(Server));
+        Assert.Empty(Logins());
         Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
     }
 
     [Fact]
     public void ATypedNameLogsInWithEnterAndTheTopBarShowsTheRepliedMoney()
     {
-        SampleLogin.Accept(Server, coins: 777, gems: 12);
         BuildSample();
         var input = new ScriptedInput();
         FrameLoop.Input = input;
@@ -133,7 +131,7 @@ public sealed class SampleBootTests : ChannelTest
         {
             Scenes.Load(ClientScenes.First);
             LogIn(input, "Zed-01");
-            Assert.Equal(["Zed-01"], SampleLogin.Accounts(Server));
+            Assert.Equal(["Zed-01"], Logins());
             Assert.True(Logged("LoginView: logged in Zed-01"));
             Assert.Equal("Zed-01", PrefHelper.instance.checkString("account"));
             // The guide asks for the progress only once logged in.
@@ -143,8 +141,9 @@ public sealed class SampleBootTests : ChannelTest
             FramesUntil(() => SceneObject.FindObjectsOfType<TextMeshText>().Any(t => t.name == "NumTxt" && t.transform.parent?.name == "Coin"), "the top bar");
             var coin = SceneObject.FindObjectsOfType<TextMeshText>().Single(t => t.name == "NumTxt" && t.transform.parent?.name == "Coin");
             var gem = SceneObject.FindObjectsOfType<TextMeshText>().Single(t => t.name == "NumTxt" && t.transform.parent?.name == "Gem");
-            Assert.Equal(("777", "12"), (coin.text, gem.text));
-            Assert.EndsWith(" 777", Single<Text>("gold").text);
+            // A new account's money, as the server replied.
+            Assert.Equal(($"{Accounts.StartCoins}", $"{Accounts.StartGems}"), (coin.text, gem.text));
+            Assert.EndsWith($" {Accounts.StartCoins}", Single<Text>("gold").text);
             Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
         }
         finally { FrameLoop.Input = null; }
@@ -153,7 +152,7 @@ public sealed class SampleBootTests : ChannelTest
     [Fact]
     public void ABadNameWarnsWithoutARequestAndARefusedLoginStaysOnTheScreen()
     {
-        Server.Handle(SampleLogin.Command, _ => ServerReply.Ok(new SampleLogin.Resp { result = 1 }));
+        Server.Handle(StandInServer.LoginCommand, _ => ServerReply.Ok(new LoginResp { result = 1 }));
         BuildSample();
         var input = new ScriptedInput();
         FrameLoop.Input = input;
@@ -172,7 +171,7 @@ public sealed class SampleBootTests : ChannelTest
             FramesUntil(() => box.Shown != null, "the warning");
             Assert.Equal(LocalizationHelper.instance.getStr("local_login_bad_name"), box.Shown!.lbl_content!.text);
             Assert.True(Logged("LoginView: bad name no spaces"));
-            Assert.Empty(SampleLogin.Accounts(Server));
+            Assert.Empty(Logins());
 
             // The box's button gives the field its focus back; a name the server refuses brings the other warning.
             Frame(0.5);
@@ -183,7 +182,7 @@ public sealed class SampleBootTests : ChannelTest
             Frame(0.5);
             Enter("taken");
             FramesUntil(() => Logged("LoginView: refused taken, result 1"), "the refusal");
-            Assert.Equal(["taken"], SampleLogin.Accounts(Server));
+            Assert.Equal(["taken"], Logins());
             Assert.Equal(LocalizationHelper.instance.getStr("local_login_refused"), box.Shown!.lbl_content!.text);
             Assert.NotNull(SceneObject.Find("LoginRoot"));
             Assert.DoesNotContain(Server.Requests, r => r.Command == StandInServer.CheckGuideCommand);
@@ -192,6 +191,10 @@ public sealed class SampleBootTests : ChannelTest
         }
         finally { FrameLoop.Input = null; }
     }
+
+    /// <summary>The accounts of the logins the server received, in order.</summary>
+    private string[] Logins() =>
+        [.. Server.Requests.Where(r => r.Command == StandInServer.LoginCommand).Select(r => r.Parse<LoginReq>().account)];
 
     private static T Single<T>(string name) where T : Component =>
         SceneObject.FindObjectsOfType<T>().Single(c => c.name == name);
