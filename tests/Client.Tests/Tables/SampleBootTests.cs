@@ -1,10 +1,11 @@
 using Client.Library;
 using Client.Library.Res;
-using Client.Library.UI;
 using Client.Tests.Http;
 using Client.Tests.Res;
 using ContentBuilder;
+using Client.Library.UI;
 using Engine;
+using GameServer;
 
 namespace Client.Tests.Tables;
 
@@ -27,12 +28,18 @@ public sealed class SampleBootTests : ChannelTest
         Server.Guide.FinishedForNewAccounts = [1, 2];
     }
 
-    [Fact]
-    public void TheLauncherScriptLoadsTheEncipheredTablesAndTheirTextsComeTranslated()
+    /// <summary>Builds the sample content against this test's server.</summary>
+    private void BuildSample()
     {
         var settings = BuildSettings.Load(Path.Combine(SampleRoot(), "content.json"));
         settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
         Assert.True(new ContentBuild(SampleRoot(), settings, DataKey).Build(content.OutDir, null).Bundles > 0);
+    }
+
+    [Fact]
+    public void TheLauncherScriptLoadsTheEncipheredTablesAndTheirTextsComeTranslated()
+    {
+        BuildSample();
 
         Scenes.Load(ClientScenes.First);
         FramesUntil(() => ResTableContainer.instance.GetTable(ConstantTbl.tblName) != null, "the tables to load");
@@ -54,16 +61,13 @@ public sealed class SampleBootTests : ChannelTest
     [Fact]
     public void TheSampleControlsScreenAnswersThePointerAndTheKeyboard()
     {
-        var settings = BuildSettings.Load(Path.Combine(SampleRoot(), "content.json"));
-        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
-        Assert.True(new ContentBuild(SampleRoot(), settings, DataKey).Build(content.OutDir, null).Bundles > 0);
+        BuildSample();
         var input = new ScriptedInput();
         FrameLoop.Input = input;
         try
         {
             Scenes.Load(ClientScenes.First);
-            // The launcher's notice pops and goes on game time before the main module is entered.
-            FramesUntil(() => { Frame(0.05); return Logged("launcher.lua: MainUI entered"); }, "the main module");
+            LogIn(input);
             void Play(Func<ScriptedInput, ScriptedInput> steps)
             {
                 steps(input);
@@ -100,12 +104,120 @@ public sealed class SampleBootTests : ChannelTest
         finally { FrameLoop.Input = null; }
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("keeper_7")]
+    public void TheLoginScreenOpensFocusedOnTheRememberedAccountOrANewName(string? remembered)
+    {
+        if (remembered != null) PrefHelper.instance.saveString("account", remembered);
+        BuildSample();
+        Scenes.Load(ClientScenes.First);
+        FramesUntil(() => Logged("LoginView: ready "), "the login screen");
+        var field = Single<InputField>("account");
+        Assert.True(field.isFocused);
+        if (remembered == null) Assert.Matches("^player[0-9]{4,6}$", field.text);
+        else Assert.Equal(remembered, field.text);
+        Assert.True(Logged("LoginView: ready " + field.text));
+        Assert.Empty(Logins());
+        Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+    }
+
+    [Fact]
+    public void ATypedNameLogsInWithEnterAndTheTopBarShowsTheRepliedMoney()
+    {
+        BuildSample();
+        var input = new ScriptedInput();
+        FrameLoop.Input = input;
+        try
+        {
+            Scenes.Load(ClientScenes.First);
+            LogIn(input, "Zed-01");
+            Assert.Equal(["Zed-01"], Logins());
+            Assert.True(Logged("LoginView: logged in Zed-01"));
+            Assert.Equal("Zed-01", PrefHelper.instance.checkString("account"));
+            // The guide asks for the progress only once logged in.
+            var commands = Server.Requests.Select(r => r.Command).ToList();
+            Assert.True(commands.IndexOf("login") < commands.IndexOf(StandInServer.CheckGuideCommand), string.Join(",", commands));
+            Assert.Null(SceneObject.Find("LoginRoot"));
+            FramesUntil(() => SceneObject.FindObjectsOfType<TextMeshText>().Any(t => t.name == "NumTxt" && t.transform.parent?.name == "Coin"), "the top bar");
+            var coin = SceneObject.FindObjectsOfType<TextMeshText>().Single(t => t.name == "NumTxt" && t.transform.parent?.name == "Coin");
+            var gem = SceneObject.FindObjectsOfType<TextMeshText>().Single(t => t.name == "NumTxt" && t.transform.parent?.name == "Gem");
+            // A new account's money, as the server replied.
+            Assert.Equal(($"{Accounts.StartCoins}", $"{Accounts.StartGems}"), (coin.text, gem.text));
+            Assert.EndsWith($" {Accounts.StartCoins}", Single<Text>("gold").text);
+            Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+        }
+        finally { FrameLoop.Input = null; }
+    }
+
+    [Fact]
+    public void ABadNameWarnsWithoutARequestAndARefusedLoginStaysOnTheScreen()
+    {
+        Server.Handle(StandInServer.LoginCommand, _ => ServerReply.Ok(new LoginResp { result = 1 }));
+        BuildSample();
+        var input = new ScriptedInput();
+        FrameLoop.Input = input;
+        try
+        {
+            Scenes.Load(ClientScenes.First);
+            FramesUntil(() => Logged("LoginView: ready "), "the login screen");
+            Frame(0.05);
+            var box = MessageManager.instance;
+            void Enter(string name)
+            {
+                input.Keys(KeyCode.LeftControl, KeyCode.A).Keys().Type(name).Idle().Keys(KeyCode.Return).Keys();
+                while (input.Pending > 0) Frame();
+            }
+            Enter("no spaces");
+            FramesUntil(() => box.Shown != null, "the warning");
+            Assert.Equal(LocalizationHelper.instance.getStr("local_login_bad_name"), box.Shown!.lbl_content!.text);
+            Assert.True(Logged("LoginView: bad name no spaces"));
+            Assert.Empty(Logins());
+
+            // The box's button gives the field its focus back; a name the server refuses brings the other warning.
+            Frame(0.5);
+            var confirm = new System.Numerics.Vector2(320, 568 - 165);
+            input.Move(confirm).Press(confirm).Release(confirm).Idle();
+            while (input.Pending > 0) Frame();
+            Assert.True(Single<InputField>("account").isFocused);
+            Frame(0.5);
+            Enter("taken");
+            FramesUntil(() => Logged("LoginView: refused taken, result 1"), "the refusal");
+            Assert.Equal(["taken"], Logins());
+            Assert.Equal(LocalizationHelper.instance.getStr("local_login_refused"), box.Shown!.lbl_content!.text);
+            Assert.NotNull(SceneObject.Find("LoginRoot"));
+            Assert.DoesNotContain(Server.Requests, r => r.Command == StandInServer.CheckGuideCommand);
+            Assert.Equal("", PrefHelper.instance.checkString("account"));
+            Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+        }
+        finally { FrameLoop.Input = null; }
+    }
+
+    /// <summary>The accounts of the logins the server received, in order.</summary>
+    private string[] Logins() =>
+        [.. Server.Requests.Where(r => r.Command == StandInServer.LoginCommand).Select(r => r.Parse<LoginReq>().account)];
+
+    private static T Single<T>(string name) where T : Component =>
+        SceneObject.FindObjectsOfType<T>().Single(c => c.name == name);
+
+    /// <summary>
+    /// Past the login screen as a player would: the account shown (or <paramref name="account"/> typed over it
+    /// into the focused field) and Enter; then the notice pops and goes on game time before the main module.
+    /// </summary>
+    private void LogIn(ScriptedInput input, string? account = null)
+    {
+        FramesUntil(() => Logged("LoginView: ready "), "the login screen");
+        Frame(0.05);
+        if (account != null) input.Keys(KeyCode.LeftControl, KeyCode.A).Keys().Type(account).Idle();
+        input.Keys(KeyCode.Return).Keys();
+        while (input.Pending > 0) Frame();
+        FramesUntil(() => { Frame(0.05); return Logged("launcher.lua: MainUI entered"); }, "the main module");
+    }
+
     [Fact]
     public void TheLanguageButtonTurnsEveryTextOnTheScreensToTheOtherLanguageAndTheChoiceIsKept()
     {
-        var settings = BuildSettings.Load(Path.Combine(SampleRoot(), "content.json"));
-        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
-        Assert.True(new ContentBuild(SampleRoot(), settings, DataKey).Build(content.OutDir, null).Bundles > 0);
+        BuildSample();
         BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", """
             {"version":"1.0.0.0","desp":[{"lan":"zh-hans","QuitGame":"确定要退出游戏吗？"},{"lan":"default","QuitGame":"Quit the game?"}]}
             """));
@@ -118,7 +230,10 @@ public sealed class SampleBootTests : ChannelTest
         try
         {
             Scenes.Load(ClientScenes.First);
-            OpenMainUI();
+            LogIn(input);
+            // Clicks are taken once the buttons' first 0.1 s has passed.
+            Frame(0.2);
+            Frame(0.2);
             AssertScreensIn("zh-hans", byLanguage);
 
             // A pointer click on "Language" (0.7, 0.22 of the 640 x 1136 screen).
@@ -149,27 +264,6 @@ public sealed class SampleBootTests : ChannelTest
             Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
         }
         finally { FrameLoop.Input = null; }
-    }
-
-    // The main window over whatever screen the launcher shows first once the notice has gone.
-    private void OpenMainUI()
-    {
-        FramesUntil(() => { Frame(0.05); return Logged("notice: open"); }, "the notice");
-        for (int i = 0; i < 10; i++) Frame(0.05);
-        FramesUntil(() => { Frame(0.05); return !ObjectCache.instance.InCaching && ModuleManager.Existing is not { Showing: true }; }, "the first screen");
-        Lua("""
-            local modules = ModuleManager.instance
-            if modules.Parent == nil then
-                local root = RootManager.instance:CreateCanvasRoot("UIRoot", "UILayer")
-                StageHelper.AddCanvas(root.gameObject)
-                modules.Parent = root.transform
-            end
-            if modules.CurrentModule == nil or modules.CurrentModule.ModuleName ~= "MainUI" then modules:ResetMainModule("MainUI") end
-            """);
-        FramesUntil(() => { Frame(0.05); return ModuleManager.instance.CurrentModule?.ModuleName == "MainUI" && !ModuleManager.instance.Showing && !ObjectCache.instance.InCaching; }, "the main window");
-        // Clicks are taken once the buttons' first 0.1 s has passed.
-        Frame(0.2);
-        Frame(0.2);
     }
 
     private static IEnumerable<SceneObject> UiRoots() => World.RootObjects.Where(r => r.IsAlive);
