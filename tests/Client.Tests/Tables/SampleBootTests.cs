@@ -1,36 +1,15 @@
 using Client.Library;
-using Client.Tests.Http;
-using Client.Tests.Res;
-using ContentBuilder;
 using Engine;
 
 namespace Client.Tests.Tables;
 
 /// <summary>The whole boot over the shipped sample content against the stand-in game server.</summary>
-public sealed class SampleBootTests : ChannelTest
+public sealed class SampleBootTests : SampleContentTest
 {
-    private readonly ContentFixture content = new();
-    private readonly TempFolder persistent = new();
-
-    private static string SampleRoot() => Path.Combine(RepoPaths.Root, "samples", "Content");
-
-    public SampleBootTests()
-    {
-        AppPaths.persistentDataPath = persistent.Path;
-        AppPaths.streamingAssetsPath = content.OutDir;
-        BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", """{"version":"1.0.0.0","desp":[{"lan":"default","sure":"OK"}]}"""));
-        BuiltinResources.Set("Prefabs/start", ObjectTemplate.Parse("start", """{"name":"start"}"""));
-        ClientScenes.Register();
-        // This account has passed the sample's tutorial: its mask stays off the screens under test.
-        Server.Guide.FinishedForNewAccounts = [1, 2];
-    }
-
     [Fact]
     public void TheLauncherScriptLoadsTheEncipheredTablesAndTheirTextsComeTranslated()
     {
-        var settings = BuildSettings.Load(Path.Combine(SampleRoot(), "content.json"));
-        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
-        Assert.True(new ContentBuild(SampleRoot(), settings, DataKey).Build(content.OutDir, null).Bundles > 0);
+        BuildSample();
 
         Scenes.Load(ClientScenes.First);
         FramesUntil(() => ResTableContainer.instance.GetTable(ConstantTbl.tblName) != null, "the tables to load");
@@ -52,9 +31,7 @@ public sealed class SampleBootTests : ChannelTest
     [Fact]
     public void TheSampleControlsScreenAnswersThePointerAndTheKeyboard()
     {
-        var settings = BuildSettings.Load(Path.Combine(SampleRoot(), "content.json"));
-        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
-        Assert.True(new ContentBuild(SampleRoot(), settings, DataKey).Build(content.OutDir, null).Bundles > 0);
+        BuildSample();
         var input = new ScriptedInput();
         FrameLoop.Input = input;
         try
@@ -96,16 +73,5 @@ public sealed class SampleBootTests : ChannelTest
             Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
         }
         finally { FrameLoop.Input = null; }
-    }
-
-    private bool Logged(string line) => Logs.Entries.Any(e => e.Message.Contains(line, StringComparison.Ordinal));
-
-    public override void Dispose()
-    {
-        if (LuaHelper.Existing is { } helper) EngineObject.DestroyImmediate(helper.gameObject);
-        base.Dispose();
-        AppPaths.Reset();
-        content.Dispose();
-        persistent.Dispose();
     }
 }

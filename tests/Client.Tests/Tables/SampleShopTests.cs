@@ -1,0 +1,193 @@
+using System.Numerics;
+using Client.Library;
+using Client.Library.Boot;
+using Client.Library.UI;
+using Engine;
+using GameServer;
+using ProtoBuf;
+
+namespace Client.Tests.Tables;
+
+/// <summary>
+/// Buying in the sample's shop: the real boot over the shipped content against the stand-in server, then, in place
+/// of the launcher's own flow, a short script that opens the "Shop" module with the player's money set; taps on
+/// the 640 x 1136 screen (from the bottom left) go through the real input, the real Lua and the real boxes.
+/// </summary>
+public sealed class SampleShopTests : SampleContentTest
+{
+    // The first rows of the grid: ids 1-3 at the top, three to a row, 158 pixels apart.
+    private static Vector2 Cell(int id) => new(162 + 158 * ((id - 1) % 3), 834 - 158 * ((id - 1) / 3));
+
+    // The message box's "don't ask again" toggle, and its buttons: two (cancel, confirm) or one in the middle.
+    private static readonly Vector2 DontAskAgain = new(180, 468);
+    private static readonly Vector2 BoxConfirm = new(445, 403);
+    private static readonly Vector2 BoxOnlyButton = new(320, 403);
+
+    private readonly Dictionary<int, long> prices = File.ReadLines(Path.Combine(SampleRoot(), "Sources/Product/Tables/ShopItem.tsv"))
+        .Skip(1).Select(l => l.Split('\t')).ToDictionary(c => int.Parse(c[0], System.Globalization.CultureInfo.InvariantCulture),
+            c => long.Parse(c[3], System.Globalization.CultureInfo.InvariantCulture));
+
+    private long coins = 1000, gems = 50;
+    private ScriptedInput input = new();
+
+    [ProtoContract]
+    private sealed class BuyReq
+    {
+        [ProtoMember(1, IsRequired = true)] public int itemId;
+        [ProtoMember(2, IsRequired = true)] public int count;
+    }
+
+    [ProtoContract]
+    private sealed class BuyResp
+    {
+        [ProtoMember(1, IsRequired = true)] public int result;
+        [ProtoMember(2)] public long coins;
+        [ProtoMember(3)] public long gems;
+        [ProtoMember(4)] public int itemId;
+        [ProtoMember(5)] public int count;
+    }
+
+    // Opens the shop as the main module once the tables are in, with the toast cached and the money set.
+    private const string OpenShop = """
+        local pb = require("pb")
+        local helper = LuaHelper.instance
+        local names = helper:allPbNames()
+        for i = 0, #names - 1 do assert(pb.load(helper:loadPbFile(names[i])), names[i]) end
+        LocalizationHelper.instance:init()
+        require("ShopItems")
+        ResTableContainer.instance:initTables(function()
+            require("PlayerData").SetMoney(1000, 50)
+            local root = RootManager.instance:CreateCanvasRoot("UIRoot", "UILayer")
+            StageHelper.AddCanvas(root.gameObject)
+            ModuleManager.instance.Parent = root.transform
+            ObjectCache.instance:CacheAssets(true, "Overlays", nil, function()
+                ModuleManager.instance:ResetMainModule("Shop", nil)
+            end, { "HintBox" })
+        end)
+        """;
+
+    private sealed class ShopServices : BootServices
+    {
+        public override bool RunLauncherScript(Launcher launcher) => LuaHelper.instance.VM.DoString(OpenShop, "open-shop", null, out _);
+    }
+
+    public SampleShopTests()
+    {
+        Launcher.Services = new ShopServices();
+        HandleBuy(Server);
+    }
+
+    // The stand-in's "buy": costs price * count coins, refused (result 1) when they are short.
+    private void HandleBuy(StandInServer server) => server.Handle("buy", r =>
+    {
+        var req = r.Parse<BuyReq>();
+        lock (prices)
+        {
+            long cost = prices[req.itemId] * req.count;
+            if (cost > coins) return ServerReply.Ok(new BuyResp { result = 1, coins = coins, gems = gems });
+            coins -= cost;
+            return ServerReply.Ok(new BuyResp { result = 0, coins = coins, gems = gems, itemId = req.itemId, count = req.count });
+        }
+    });
+
+    private void Boot()
+    {
+        BuildSample();
+        FrameLoop.Input = input;
+        Scenes.Load(ClientScenes.First);
+        FramesUntil(() => { Frame(0.05); return Logged("ShopView: 10000 goods"); }, "the shop with its goods");
+        Frame(0.2);
+        Frame(0.2);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        input.Move(at).Press(at).Release(at).Idle();
+        while (input.Pending > 0) Frame();
+        // Past the cells' and the buttons' click intervals.
+        Frame(0.35);
+    }
+
+    private List<BuyReq> Buys() => Server.Requests.Where(r => r.Command == "buy").Select(r => r.Parse<BuyReq>()).ToList();
+
+    private string CoinsText() => StageHelper.FindContain(ModuleManager.instance.CurModule!.CheckView("ShopView")!.gameObject, "coins")!
+        .GetComponent<Text>()!.text;
+
+    private static List<HintBox> Toasts() => HintUILayer.instance.Root.GetComponentsInChildren<HintBox>(true).ToList();
+
+    private static MessageView? Box() => MessageManager.Existing?.Shown is { IsAlive: true, IsClosing: false } box ? box : null;
+
+    [Fact]
+    public void ATapBuysALargeBuyWaitsForTheBoxAndDontAskAgainSkipsItNextTime()
+    {
+        Boot();
+        Assert.Equal("金币 1000", CoinsText());
+
+        // A cheap good: one "buy" of that id, a reward toast for it, and the coins go down.
+        Tap(Cell(2));
+        FramesUntil(() => Logged("ShopView: bought 2, coins 920"), "the buy of 2");
+        Assert.Equal(2, Assert.Single(Buys()).itemId);
+        Assert.Equal(1, Buys()[0].count);
+        var reward = Assert.Single(Toasts());
+        Assert.True(reward.rewardObj!.activeSelf);
+        Assert.Equal("x1", reward.rewardCountTxt!.text);
+        Assert.Equal("金币 920", CoinsText());
+
+        // A large one (500): the box, and nothing sent while it shows.
+        Tap(Cell(8));
+        Assert.NotNull(Box());
+        Assert.Contains("No.8", Box()!.lbl_content!.text, StringComparison.Ordinal);
+        Frame(1);
+        Frame(0);
+        Assert.Single(Buys());
+        // "Don't ask again" ticked, then confirmed: the buy goes.
+        Tap(DontAskAgain);
+        Assert.True(Box()!.toggle!.isOn);
+        Tap(BoxConfirm);
+        FramesUntil(() => Logged("ShopView: bought 8, coins 420"), "the confirmed buy of 8");
+        Assert.Equal([2, 8], Buys().Select(b => b.itemId));
+        Assert.Equal("金币 420", CoinsText());
+        FramesUntil(() => { Frame(0.1); return Box() == null && MessageManager.instance.Shown is not { IsAlive: true }; }, "the box to close");
+
+        // The next large one goes straight through, and is refused: 570 coins are more than 420.
+        Tap(Cell(9));
+        FramesUntil(() => Logged("ShopView: not enough coins for 9, coins 420"), "the refused buy of 9");
+        Assert.Null(Box());
+        Assert.Equal([2, 8, 9], Buys().Select(b => b.itemId));
+        var warning = HintUILayer.instance.WarnBox!;
+        Assert.Equal("金币不足", warning.hintContentTxt!.text);
+        Assert.Equal(HintBox.WarningColor, warning.hintContentTxt.color);
+        Assert.Equal("金币 420", CoinsText());
+        Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+    }
+
+    [Fact]
+    public async Task WithTheServerStoppedTheBuyWarnsAndCompletesOnceItIsBackAndTheBoxConfirmed()
+    {
+        Boot();
+        var options = Server.Options;
+        options.Port = Server.Port;
+        await Server.DisposeAsync();
+
+        Tap(Cell(1));
+        FramesUntil(() => { Frame(0.05); return Box() != null; }, "the network warning box");
+        Assert.False(Logged("ShopView: bought 1"));
+
+        await using var again = StandInServer.Start(options);
+        again.SetSessionKey(HttpBehaviour.instance.cookie, HttpBehaviour.instance.symKey!);
+        HandleBuy(again);
+        Frame(0.5);
+        Tap(BoxOnlyButton);
+        FramesUntil(() => Logged("ShopView: bought 1, coins 990"), "the buy after the retry");
+        Assert.Equal(1, again.Requests.Where(r => r.Command == "buy").Select(r => r.Parse<BuyReq>()).Single().itemId);
+        Assert.Equal("金币 990", CoinsText());
+        Assert.Single(Toasts(), t => t.rewardObj!.activeSelf);
+    }
+
+    public override void Dispose()
+    {
+        FrameLoop.Input = null;
+        Launcher.Services = new BootServices();
+        base.Dispose();
+    }
+}
