@@ -8,7 +8,7 @@ namespace Client.Library;
 /// Gives its scene object the localized text (or picture, by translated asset name) of its key
 /// when it starts and after every language change.
 /// </summary>
-[LuaType]
+[LuaType, RegisterComponent]
 public sealed class Localize : Behaviour
 {
     /// <summary>Setting the key does not re-apply it by itself.</summary>

@@ -30,12 +30,15 @@ public sealed class SampleShopTests : SampleContentTest
     private long coins = 1000, gems = 50;
     private ScriptedInput input = new();
 
+    // Filled by the serializer.
+#pragma warning disable CS0649
     [ProtoContract]
     private sealed class BuyReq
     {
         [ProtoMember(1, IsRequired = true)] public int itemId;
         [ProtoMember(2, IsRequired = true)] public int count;
     }
+#pragma warning restore CS0649
 
     [ProtoContract]
     private sealed class BuyResp
@@ -47,7 +50,7 @@ public sealed class SampleShopTests : SampleContentTest
         [ProtoMember(5)] public int count;
     }
 
-    // Opens the shop as the main module once the tables are in, with the toast cached and the money set.
+    // Opens the shop as the main module once the tables and the sounds are in, with the toast cached and the money set.
     private const string OpenShop = """
         local pb = require("pb")
         local helper = LuaHelper.instance
@@ -60,9 +63,11 @@ public sealed class SampleShopTests : SampleContentTest
             local root = RootManager.instance:CreateCanvasRoot("UIRoot", "UILayer")
             StageHelper.AddCanvas(root.gameObject)
             ModuleManager.instance.Parent = root.transform
-            ObjectCache.instance:CacheAssets(true, "Overlays", nil, function()
-                ModuleManager.instance:ResetMainModule("Shop", nil)
-            end, { "HintBox" })
+            AudioManager.instance:InitAudios(function()
+                ObjectCache.instance:CacheAssets(true, "Overlays", nil, function()
+                    ModuleManager.instance:ResetMainModule("Shop", nil)
+                end, { "HintBox" })
+            end)
         end)
         """;
 
@@ -74,6 +79,9 @@ public sealed class SampleShopTests : SampleContentTest
     public SampleShopTests()
     {
         Launcher.Services = new ShopServices();
+        // The request channel's warning texts.
+        BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint",
+            """{"version":"1.0.0.0","desp":[{"lan":"default","sure":"OK","netError":"Network","netErrorDesp":"Connection lost","retry":"Try again"}]}"""));
         HandleBuy(Server);
     }
 
@@ -110,7 +118,7 @@ public sealed class SampleShopTests : SampleContentTest
 
     private List<BuyReq> Buys() => Server.Requests.Where(r => r.Command == "buy").Select(r => r.Parse<BuyReq>()).ToList();
 
-    private string CoinsText() => StageHelper.FindContain(ModuleManager.instance.CurModule!.CheckView("ShopView")!.gameObject, "coins")!
+    private string CoinsText() => StageHelper.FindContain(ModuleManager.instance.CurrentModule!.CheckView("ShopView")!.gameObject, "coins")!
         .GetComponent<Text>()!.text;
 
     private static List<HintBox> Toasts() => HintUILayer.instance.Root.GetComponentsInChildren<HintBox>(true).ToList();
@@ -158,6 +166,13 @@ public sealed class SampleShopTests : SampleContentTest
         Assert.Equal("金币不足", warning.hintContentTxt!.text);
         Assert.Equal(HintBox.WarningColor, warning.hintContentTxt.color);
         Assert.Equal("金币 420", CoinsText());
+
+        // In English the script's texts and the cells follow, the static ones too.
+        LocalizationHelper.instance.Language = "en";
+        FramesUntil(() => { Frame(0.05); return CoinsText() == "Coins 420"; }, "the coins in English");
+        var view = ModuleManager.instance.CurrentModule!.CheckView("ShopView")!.gameObject;
+        Assert.Equal("Shop", StageHelper.FindContain(view, "title")!.GetComponent<Text>()!.text);
+        Assert.Contains(view.GetComponentsInChildren<Text>(true), t => t.gameObject.name == "price" && t.text == "80 coins");
         Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
     }
 
@@ -172,6 +187,8 @@ public sealed class SampleShopTests : SampleContentTest
         Tap(Cell(1));
         FramesUntil(() => { Frame(0.05); return Box() != null; }, "the network warning box");
         Assert.False(Logged("ShopView: bought 1"));
+        Assert.Equal(("Network", "Connection lost"), (Box()!.lbl_title!.text, Box()!.lbl_content!.text));
+        Assert.Single(Box()!.ButtonPanel!.GetComponentsInChildren<MessageBtn>(true));
 
         await using var again = StandInServer.Start(options);
         again.SetSessionKey(HttpBehaviour.instance.cookie, HttpBehaviour.instance.symKey!);
@@ -182,6 +199,7 @@ public sealed class SampleShopTests : SampleContentTest
         Assert.Equal(1, again.Requests.Where(r => r.Command == "buy").Select(r => r.Parse<BuyReq>()).Single().itemId);
         Assert.Equal("金币 990", CoinsText());
         Assert.Single(Toasts(), t => t.rewardObj!.activeSelf);
+        Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
     }
 
     public override void Dispose()
