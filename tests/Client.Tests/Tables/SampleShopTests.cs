@@ -139,6 +139,10 @@ public sealed class SampleShopTests : SampleContentTest
         var reward = Assert.Single(Toasts());
         Assert.True(reward.rewardObj!.activeSelf);
         Assert.Equal("x1", reward.rewardCountTxt!.text);
+        // The toast's cell shows the good's icon (a gem for the even ids).
+        var cell = reward.rewardItemObj!.GetComponent<Image>()!;
+        Assert.Same(ObjectCache.instance.SharedSprite("icon_gem"), cell.sprite);
+        Assert.Equal(Color.white, cell.color);
         Assert.Equal("金币 920", CoinsText());
 
         // A large one (500): the box, and nothing sent while it shows.

@@ -47,16 +47,19 @@ local function Buy(item)
     local bytes = pb.encode("shop.BuyReq", { itemId = item.id, count = 1 })
     HttpBehaviour.instance:HttpRequest("buy", LuaHttpParam.CreateHttpParam(bytes), function(reply)
         local resp = pb.decode("shop.BuyResp", reply.bytes)
-        if resp.result == 0 or resp.result == 1 then PlayerData.SetMoney(resp.coins, resp.gems) end
+        -- A field left out (a zero, as some servers send it) decodes as nil.
+        local coins, gems = resp.coins or 0, resp.gems or 0
+        if resp.result == 0 or resp.result == 1 then PlayerData.SetMoney(coins, gems) end
         if resp.result == 0 then
-            HintUILayer.instance:ShowRewardBox(1, item.id, resp.count)
-            print(string.format("ShopView: bought %d, coins %d", item.id, resp.coins))
+            -- Type 3: a good of the table "ShopItem" (ItemSlot.lua shows its icon).
+            HintUILayer.instance:ShowRewardBox(3, item.id, resp.count or 1)
+            print(string.format("ShopView: bought %d, coins %d", item.id, coins))
         elseif resp.result == 1 then
             HintUILayer.instance:ShowHintBox(L("local_shop_no_coins"), HintType.HintType_Warning)
-            print(string.format("ShopView: not enough coins for %d, coins %d", item.id, resp.coins))
+            print(string.format("ShopView: not enough coins for %d, coins %d", item.id, coins))
         else
             HintUILayer.instance:ShowHintBox(L("local_shop_failed"), HintType.HintType_Warning)
-            print(string.format("ShopView: buy %d refused, result %d", item.id, resp.result))
+            print(string.format("ShopView: buy %d refused, result %s", item.id, tostring(resp.result)))
         end
     end)
 end
