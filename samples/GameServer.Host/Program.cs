@@ -3,13 +3,15 @@ using System.Runtime.InteropServices;
 using GameServer;
 
 // Runs the stand-in game server until Ctrl+C or SIGTERM.
-// Usage: GameServer.Host [--port N] [--config settings.json] [--update DIR]
+// Usage: GameServer.Host [--port N] [--config settings.json] [--update DIR] [--save FILE] [--shop FILE]
 // The JSON file holds host, port, passPhrase, certificateSalt, rsaPrivateKey (XML key form) and
 // dataKey (Base64); keys are read from there only and never printed. --update serves the
 // resource update that the content builder wrote into DIR (update.json and its archives).
+// --save keeps the sample game's accounts (money, tutorial progress) in FILE across runs; --shop
+// reads the item prices from the content's shop table (Tables/ShopItem.tsv).
 
-const string Usage = "usage: GameServer.Host [--port N] [--config settings.json] [--update DIR]";
-string? configPath = null, updateDir = null;
+const string Usage = "usage: GameServer.Host [--port N] [--config settings.json] [--update DIR] [--save FILE] [--shop FILE]";
+string? configPath = null, updateDir = null, saveFile = null, shopTable = null;
 int? port = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -24,6 +26,12 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--update" when i + 1 < args.Length:
             updateDir = args[++i];
+            break;
+        case "--save" when i + 1 < args.Length:
+            saveFile = args[++i];
+            break;
+        case "--shop" when i + 1 < args.Length:
+            shopTable = args[++i];
             break;
         default:
             Console.Error.WriteLine(Usage);
@@ -42,6 +50,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Sys
     return 1;
 }
 if (port is { } chosen) options.Port = chosen;
+if (saveFile != null) options.SaveFile = saveFile;
+if (shopTable != null) options.ShopTable = shopTable;
 
 UpdateOffer? offer = null;
 if (updateDir != null)
@@ -57,8 +67,20 @@ if (updateDir != null)
     }
 }
 
-await using var server = StandInServer.Start(options);
+StandInServer started;
+try
+{
+    started = StandInServer.Start(options);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+{
+    Console.Error.WriteLine("cannot start: " + e.Message);
+    return 1;
+}
+await using var server = started;
 Console.WriteLine($"stand-in game server listening on {server.Url}");
+if (options.ShopTable != null) Console.WriteLine($"selling {server.Shop.Count} shop items");
+if (options.SaveFile != null) Console.WriteLine($"keeping {server.Accounts.Count} accounts in {Path.GetFullPath(options.SaveFile)}");
 if (offer != null)
 {
     server.ServeFiles(updateDir!);

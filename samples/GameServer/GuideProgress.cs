@@ -27,6 +27,12 @@ public sealed class GuideProgress
         }
     }
 
+    /// <summary>The stored records of an account's modules, by module id.</summary>
+    public GuideModulePB[] Modules(string account)
+    {
+        lock (_accounts) return _accounts.TryGetValue(account, out var modules) ? [.. modules.Values] : [];
+    }
+
     public void Report(string account, GuideFinishedReq report)
     {
         lock (_accounts) _reports.Add((account, report));

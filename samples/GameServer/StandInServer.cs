@@ -31,6 +31,8 @@ public sealed class StandInServer : IAsyncDisposable
     private StandInServer(StandInServerOptions options)
     {
         _options = options;
+        Shop = options.ShopTable is null ? ShopPrices.None : ShopPrices.Load(options.ShopTable);
+        Accounts = new Accounts(Guide, options.SaveFile);
         _listener = new TcpListener(IPAddress.Parse(options.Host), options.Port);
         _rsa = new Lazy<RSA>(() =>
         {
@@ -47,9 +49,34 @@ public sealed class StandInServer : IAsyncDisposable
         Handle(CheckGuideCommand, r => ServerReply.Ok(Guide.Check(Account(r))));
         Handle(GuideFinishedCommand, r =>
         {
-            Guide.Report(Account(r), r.Parse<Client.Library.Guide.GuideFinishedReq>());
+            var account = Account(r);
+            Guide.Report(account, r.Parse<Client.Library.Guide.GuideFinishedReq>());
+            Accounts.GuideChanged(account);
             return ServerReply.Ok(new Client.Library.Guide.GuideFinishedResp());
         });
+        Handle(LoginCommand, LoginReply);
+        Handle(BuyCommand, r => ServerReply.Ok(Accounts.Buy(LoggedIn(r.SessionId), r.Parse<BuyReq>(), Shop)));
+    }
+
+    public const string LoginCommand = "login";
+    public const string BuyCommand = "buy";
+
+    /// <summary>The sample game's accounts and their money.</summary>
+    public Accounts Accounts { get; }
+
+    /// <summary>The prices "buy" charges.</summary>
+    public ShopPrices Shop { get; set; }
+
+    private readonly ConcurrentDictionary<string, string> _logins = new();
+
+    private string? LoggedIn(string session) => _logins.TryGetValue(session, out var account) ? account : null;
+
+    private ServerReply LoginReply(RecordedRequest request)
+    {
+        var asked = request.Parse<LoginReq>();
+        var reply = Accounts.Login(asked.account);
+        if (reply.result == 0) _logins[request.SessionId] = asked.account;
+        return ServerReply.Ok(reply);
     }
 
     public const string CheckGuideCommand = "checkGuide";
@@ -58,10 +85,14 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>The tutorial progress kept per account.</summary>
     public GuideProgress Guide { get; } = new();
 
-    /// <summary>The account of a request: the device of its session's handshake, else the session id itself.</summary>
+    /// <summary>
+    /// The account of a request: the account its session logged in as; for a session that never
+    /// logged in, the device of its handshake, else the session id itself.
+    /// </summary>
     public string Account(RecordedRequest request)
     {
         var session = request.SessionId;
+        if (LoggedIn(session) is { } account) return account;
         lock (_handshakes)
         {
             var shake = _handshakes.FindLast(h => h.SessionId == session);

@@ -26,6 +26,12 @@ public sealed class StandInServerOptions
     /// <summary>The data key of the enciphered files (Base64 in JSON); without it "getRSAKey" is not answered.</summary>
     public byte[]? DataKey { get; set; }
 
+    /// <summary>The file the accounts are kept in across runs; in memory only when null.</summary>
+    public string? SaveFile { get; set; }
+
+    /// <summary>The shop table (ShopItem.tsv) whose prices "buy" charges; without it every item is unknown.</summary>
+    public string? ShopTable { get; set; }
+
     /// <summary>Error code of a request whose session is unknown or whose body does not open.</summary>
     public int BadSessionCode { get; set; } = 901;
 

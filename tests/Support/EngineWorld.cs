@@ -43,6 +43,9 @@ public sealed class TestFolders : IDisposable
         AppPaths.temporaryCachePath = Path.Combine(Dir, "temp");
         Directory.CreateDirectory(AppPaths.streamingAssetsPath);
         Prefs.Reload();
+        // A test that set built-in resources of its own without these folders may not have put them back.
+        BuiltinResources.ClearOverrides();
+        BuiltinResources.Unload();
     }
 
     public void Dispose()

@@ -254,8 +254,20 @@ public sealed class ContentBuild(string sourceRoot, BuildSettings settings, byte
                 ?? throw new BuildException($"{path}: the configuration must be a JSON object");
         }
         catch (JsonException e) { throw new BuildException($"{path}: not valid JSON ({e.Message})"); }
-        foreach (var (k, v) in values) obj[k] = v;
+        foreach (var (k, v) in values) obj[k] = ValueLike(obj[k], v);
         return Encoding.UTF8.GetBytes(obj.ToJsonString());
+    }
+
+    /// <summary>A value given as text keeps the kind of the one it replaces (a port stays a number), when it reads as one.</summary>
+    private static System.Text.Json.Nodes.JsonNode? ValueLike(System.Text.Json.Nodes.JsonNode? old, string value)
+    {
+        var kind = old?.GetValueKind();
+        if (kind == JsonValueKind.Number && long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole))
+            return whole;
+        if (kind == JsonValueKind.Number && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number))
+            return number;
+        if (kind is JsonValueKind.True or JsonValueKind.False && bool.TryParse(value, out var flag)) return flag;
+        return value;
     }
 
     private byte[] Encipher(byte[] plain) => Encoding.ASCII.GetBytes(Convert.ToBase64String(Xxtea.Encrypt(plain, dataKey)));

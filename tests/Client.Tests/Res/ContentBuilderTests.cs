@@ -79,6 +79,30 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void ConfigValuesGivenAsTextKeepTheKindOfTheValuesTheyReplace()
+    {
+        _content.Add("Sources/Product/Config/config.json",
+            """{ "server": "http://127.0.0.1:1/game", "chatPort": 8091, "timeout": 5, "debug": true, "name": 7 }""");
+        var settings = new BuildSettings
+        {
+            ConfigValues = new() { ["server"] = "http://127.0.0.1:2/game", ["chatPort"] = "40123", ["timeout"] = "2.5",
+                                   ["debug"] = "false", ["name"] = "seven", ["added"] = "12" },
+        };
+        var (code, _, error) = _content.Run(settings);
+        Assert.True(code == 0, error);
+        var text = Load("sources/product/config").LoadAsset<TextAsset>("config")!.text;
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        Assert.Equal("http://127.0.0.1:2/game", root.GetProperty("server").GetString());
+        Assert.Equal(40123, root.GetProperty("chatPort").GetInt32());
+        Assert.Equal(2.5, root.GetProperty("timeout").GetDouble());
+        Assert.False(root.GetProperty("debug").GetBoolean());
+        // A text that does not read as the old kind, and a new key, stay texts.
+        Assert.Equal("seven", root.GetProperty("name").GetString());
+        Assert.Equal("12", root.GetProperty("added").GetString());
+    }
+
+    [Fact]
     public void ScriptsProtocolsAndTheTableFileAreEncipheredUnderTheDataKey()
     {
         byte[] table = [0x0A, 0x03, 0x61, 0x62, 0x63, 0x00, 0xFF];

@@ -143,9 +143,9 @@ public sealed class BootScriptTests : ChannelTest
         Assert.Equal("config", ObjectCache.instance.CachedAssets["config"].Single().modules());
         Assert.Equal(1, KeyRequests);
         Assert.True(launcher.hasLuaScript);
-        Assert.Equal(["login.pb"], ResManager.instance.pbNames());
+        Assert.Equal(["login.pb", "shop.pb"], ResManager.instance.pbNames());
         // The tables' line follows once the table file has been cached.
-        Assert.Equal(["TimeManager.lua: doInit", "launcher.lua: loaded login.pb", "launcher.lua: DoInit, LoginReq sample@1"],
+        Assert.Equal(["TimeManager.lua: doInit", "launcher.lua: loaded login.pb", "launcher.lua: loaded shop.pb", "launcher.lua: DoInit, LoginReq sample@1"],
             Logs.Lines(LogChannel.Plain).Where(l => l.Contains(".lua: ") && !l.Contains("tables loaded")));
         Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
         AssertNoSecretsLogged(keys: [DataKey]);

@@ -29,9 +29,10 @@ public class TcpScope : IDisposable
         Assert.Equal(0, RawTCP.OpenSockets);
     }
 
-    public StandInBridge Bridge()
+    /// <summary>A bridge on a port of the system's choosing, or on the given one (a stopped bridge's, say).</summary>
+    public StandInBridge Bridge(int port = 0)
     {
-        var bridge = StandInBridge.Start();
+        var bridge = StandInBridge.Start(port);
         _bridges.Add(bridge);
         return bridge;
     }

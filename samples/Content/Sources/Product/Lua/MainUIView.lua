@@ -21,8 +21,11 @@ function OnControlsClick(sender)
     OpenControls()
 end
 
--- The chat window (filled in by the chat view).
-function OnChatClick(sender) print("MainUIView: OnChatClick") end
+-- The chat window, over the event bus.
+function OnChatClick(sender)
+    print("MainUIView: OnChatClick")
+    self:OpenModule("Chat", nil)
+end
 
 -- Switches the language between "zh-hans" and "en" (filled in by the language switch).
 function OnLanguageClick(sender) print("MainUIView: OnLanguageClick") end
