@@ -4,14 +4,14 @@ using Client.Library.Boot;
 using Client.Library.UI;
 using Engine;
 using GameServer;
-using ProtoBuf;
 
 namespace Client.Tests.Tables;
 
 /// <summary>
-/// Buying in the sample's shop: the real boot over the shipped content against the stand-in server, then, in place
-/// of the launcher's own flow, a short script that opens the "Shop" module with the player's money set; taps on
-/// the 640 x 1136 screen (from the bottom left) go through the real input, the real Lua and the real boxes.
+/// Buying in the sample's shop: the real boot over the shipped content against the stand-in server selling the
+/// sample's table, then, in place of the launcher's own flow, a short script that logs in and opens the "Shop"
+/// module with the account's money; taps on the 640 x 1136 screen (from the bottom left) go through the real
+/// input, the real Lua and the real boxes.
 /// </summary>
 public sealed class SampleShopTests : SampleContentTest
 {
@@ -23,49 +23,34 @@ public sealed class SampleShopTests : SampleContentTest
     private static readonly Vector2 BoxConfirm = new(445, 403);
     private static readonly Vector2 BoxOnlyButton = new(320, 403);
 
-    private readonly Dictionary<int, long> prices = File.ReadLines(Path.Combine(SampleRoot(), "Sources/Product/Tables/ShopItem.tsv"))
-        .Skip(1).Select(l => l.Split('\t')).ToDictionary(c => int.Parse(c[0], System.Globalization.CultureInfo.InvariantCulture),
-            c => long.Parse(c[3], System.Globalization.CultureInfo.InvariantCulture));
+    private readonly ScriptedInput input = new();
 
-    private long coins = 1000, gems = 50;
-    private ScriptedInput input = new();
+    private const string Account = "shopper";
 
-    // Filled by the serializer.
-#pragma warning disable CS0649
-    [ProtoContract]
-    private sealed class BuyReq
-    {
-        [ProtoMember(1, IsRequired = true)] public int itemId;
-        [ProtoMember(2, IsRequired = true)] public int count;
-    }
-#pragma warning restore CS0649
-
-    [ProtoContract]
-    private sealed class BuyResp
-    {
-        [ProtoMember(1, IsRequired = true)] public int result;
-        [ProtoMember(2)] public long coins;
-        [ProtoMember(3)] public long gems;
-        [ProtoMember(4)] public int itemId;
-        [ProtoMember(5)] public int count;
-    }
-
-    // Opens the shop as the main module once the tables and the sounds are in, with the toast cached and the money set.
-    private const string OpenShop = """
+    // Logs in as a new account and opens the shop as the main module with its money, once the tables and
+    // the sounds are in and the toast is cached.
+    private const string OpenShop = $$"""
         local pb = require("pb")
         local helper = LuaHelper.instance
         local names = helper:allPbNames()
         for i = 0, #names - 1 do assert(pb.load(helper:loadPbFile(names[i])), names[i]) end
         LocalizationHelper.instance:init()
         require("ShopItems")
-        ResTableContainer.instance:initTables(function()
-            require("PlayerData").SetMoney(1000, 50)
+        local function enter()
             local root = RootManager.instance:CreateCanvasRoot("UIRoot", "UILayer")
             StageHelper.AddCanvas(root.gameObject)
             ModuleManager.instance.Parent = root.transform
+            ModuleManager.instance:ResetMainModule("Shop", nil)
+        end
+        ResTableContainer.instance:initTables(function()
             AudioManager.instance:InitAudios(function()
                 ObjectCache.instance:CacheAssets(true, "Overlays", nil, function()
-                    ModuleManager.instance:ResetMainModule("Shop", nil)
+                    local req = pb.encode("login.LoginReq", { account = "{{Account}}", zone = 1 })
+                    HttpBehaviour.instance:HttpRequest("login", LuaHttpParam.CreateHttpParam(req), function(reply)
+                        local resp = pb.decode("login.LoginResp", reply.bytes)
+                        require("PlayerData").SetMoney(resp.coins, resp.gems)
+                        enter()
+                    end)
                 end, { "HintBox" })
             end)
         end)
@@ -82,21 +67,9 @@ public sealed class SampleShopTests : SampleContentTest
         // The request channel's warning texts.
         BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint",
             """{"version":"1.0.0.0","desp":[{"lan":"default","sure":"OK","netError":"Network","netErrorDesp":"Connection lost","retry":"Try again"}]}"""));
-        HandleBuy(Server);
+        // The server sells the goods of the sample's own table.
+        Server.Shop = ShopPrices.Load(Path.Combine(SampleRoot(), "Sources/Product/Tables/ShopItem.tsv"));
     }
-
-    // The stand-in's "buy": costs price * count coins, refused (result 1) when they are short.
-    private void HandleBuy(StandInServer server) => server.Handle("buy", r =>
-    {
-        var req = r.Parse<BuyReq>();
-        lock (prices)
-        {
-            long cost = prices[req.itemId] * req.count;
-            if (cost > coins) return ServerReply.Ok(new BuyResp { result = 1, coins = coins, gems = gems });
-            coins -= cost;
-            return ServerReply.Ok(new BuyResp { result = 0, coins = coins, gems = gems, itemId = req.itemId, count = req.count });
-        }
-    });
 
     private void Boot()
     {
@@ -116,7 +89,7 @@ public sealed class SampleShopTests : SampleContentTest
         Frame(0.35);
     }
 
-    private List<BuyReq> Buys() => Server.Requests.Where(r => r.Command == "buy").Select(r => r.Parse<BuyReq>()).ToList();
+    private List<BuyReq> Buys() => Server.Requests.Where(r => r.Command == StandInServer.BuyCommand).Select(r => r.Parse<BuyReq>()).ToList();
 
     private string CoinsText() => StageHelper.FindContain(ModuleManager.instance.CurrentModule!.CheckView("ShopView")!.gameObject, "coins")!
         .GetComponent<Text>()!.text;
@@ -195,12 +168,16 @@ public sealed class SampleShopTests : SampleContentTest
         Assert.Single(Box()!.ButtonPanel!.GetComponentsInChildren<MessageBtn>(true));
 
         await using var again = StandInServer.Start(options);
+        // A restart forgets the sessions and their logins: the test gives back the client's session and buys
+        // for its account, which nothing had been paid by yet.
         again.SetSessionKey(HttpBehaviour.instance.cookie, HttpBehaviour.instance.symKey!);
-        HandleBuy(again);
+        again.Shop = Server.Shop;
+        again.Accounts.Login(Account);
+        again.Handle(StandInServer.BuyCommand, r => ServerReply.Ok(again.Accounts.Buy(Account, r.Parse<BuyReq>(), again.Shop)));
         Frame(0.5);
         Tap(BoxOnlyButton);
         FramesUntil(() => Logged("ShopView: bought 1, coins 990"), "the buy after the retry");
-        Assert.Equal(1, again.Requests.Where(r => r.Command == "buy").Select(r => r.Parse<BuyReq>()).Single().itemId);
+        Assert.Equal(1, again.Requests.Where(r => r.Command == StandInServer.BuyCommand).Select(r => r.Parse<BuyReq>()).Single().itemId);
         Assert.Equal("金币 990", CoinsText());
         Assert.Single(Toasts(), t => t.rewardObj!.activeSelf);
         Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
