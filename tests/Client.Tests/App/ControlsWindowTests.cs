@@ -17,6 +17,7 @@ public sealed class ControlsWindowTests() : WindowPlayerTest("ctrlPass", "ctlSal
     {
         if (!CanDrive()) return;
         var data = StartSamplePlayer();
+        LogIn();
         Player!.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
         _window = PlayerProcess.Xdo("search", "--sync", "--pid", Player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var geometry = PlayerProcess.Xdo("getwindowgeometry", "--shell", _window);

@@ -25,6 +25,7 @@ public sealed class GuideWindowTests() : WindowPlayerTest("gu1deGm", "gdS4lt7")
         if (!CanDrive()) return;
         var data = StartSamplePlayer();
         var player = Player!;
+        var account = LogIn();
         player.WaitForLine("launcher.lua: guide progress checked, all finished false", "the tutorial's progress");
         player.WaitForLine("launcher.lua: MainUI entered", "the main module");
         var window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
@@ -61,13 +62,14 @@ public sealed class GuideWindowTests() : WindowPlayerTest("gu1deGm", "gdS4lt7")
             Assert.True(DateTime.UtcNow < deadline, "no \"guideFinished\" for step 201");
             Thread.Sleep(100);
         }
-        var account = Server.Guide.Reports[0].Account;
         Assert.All(Server.Guide.Reports, r => Assert.Equal(account, r.Account));
         player.Dispose();
         int shopReports = Server.Guide.Reports.Count(r => r.Report.stepId == 101);
 
-        // The same device is the same account: the shop step is not shown again and the screen is free.
+        // The same data folder remembers the account, which logs in again: the shop step is not shown again
+        // and the screen is free.
         Player = player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
+        Assert.Equal(account, LogIn());
         player.WaitForLine("launcher.lua: guide progress checked, all finished true", "the progress again");
         player.WaitForLine("launcher.lua: MainUI entered", "the main module again");
         window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();

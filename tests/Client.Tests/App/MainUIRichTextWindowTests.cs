@@ -17,6 +17,7 @@ public sealed class MainUIRichTextWindowTests() : WindowPlayerTest("r1chTxtP", "
     {
         if (!CanDrive()) return;
         StartSamplePlayer();
+        LogIn();
         Player!.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
         var window = PlayerProcess.Xdo("search", "--sync", "--pid", Player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
 

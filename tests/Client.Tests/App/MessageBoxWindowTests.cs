@@ -38,6 +38,7 @@ public sealed class MessageBoxWindowTests() : WindowPlayerTest("b0xW1ndw", "b0xS
         var (x, y) = ButtonPoint(warning, 0);
         Until(() => PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
             "Launcher: session open", "the boot after the confirm");
+        LogIn();
         player.WaitForLine("launcher.lua: MainUI entered", "the main module");
         WaitFor(window, image => !BoxShown(image), "the warning to close");
 

@@ -14,12 +14,9 @@ public sealed class NoticeWindowTests() : WindowPlayerTest("notePass", "ntcSalt"
     [Fact]
     public void TheNoticePopsOpenAndEndsAtFullScale()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("skipped: no DISPLAY for the window (./test.sh runs the tests under xvfb-run)");
-            return;
-        }
+        if (!CanDrive()) return;
         var data = StartSamplePlayer();
+        LogIn();
         Player!.WaitForLine("notice: open", "the notice to open");
 
         var opening = Texture2D.FromImageBytes(File.ReadAllBytes(Path.Combine(data, "notice-opening.png")));

@@ -24,6 +24,7 @@ public sealed class SampleGameWindowTests() : WindowPlayerTest("s4mpleGm", "gmS4
         settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
         Assert.True(new ContentBuild(sample, settings, ContentFixture.DataKey).Build(Content.OutDir, null).Bundles > 0);
         var player = Player = new PlayerProcess("--streaming", Content.OutDir, "--data", Path.Combine(Folders.Path, "data"), "--temp", Path.Combine(Folders.Path, "tmp"));
+        LogIn();
         player.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
         var window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         // The launcher's notice pops over the middle of the screen for a moment first.

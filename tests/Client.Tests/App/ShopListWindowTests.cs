@@ -21,6 +21,7 @@ public sealed partial class ShopListWindowTests() : WindowPlayerTest("s4mpleGm",
         if (!CanDrive()) return;
         StartSamplePlayer();
         var player = Player!;
+        LogIn();
         player.WaitForLine("launcher.lua: MainUI entered", "the main module");
         var window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var size = XwdImage.Capture(window);

@@ -49,6 +49,28 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
         return data;
     }
 
+    /// <summary>
+    /// Past the sample's login screen in the window: waits for it, types <paramref name="account"/> over the
+    /// name it shows (or keeps that one) and presses Enter until the login is taken; the account logged in.
+    /// </summary>
+    protected string LogIn(string? account = null)
+    {
+        const string ready = "LoginView: ready ";
+        var line = Player!.WaitForLine(ready, "the login screen");
+        var name = account ?? line[(line.IndexOf(ready, StringComparison.Ordinal) + ready.Length)..].Trim();
+        var window = PlayerProcess.Xdo("search", "--sync", "--pid", Player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        // The keys go to the window under the pointer; the field has the focus from the start.
+        PlayerProcess.Xdo("mousemove", "--window", window, "10", "10");
+        Thread.Sleep(500);
+        if (account != null)
+        {
+            PlayerProcess.Xdo("keydown", "ctrl+a", "sleep", "0.15", "keyup", "ctrl+a");
+            PlayerProcess.Xdo("type", "--delay", "120", account);
+        }
+        Until(() => PlayerProcess.Xdo("keydown", "Return", "sleep", "0.15", "keyup", "Return"), "LoginView: logged in " + name, "the login as " + name);
+        return name;
+    }
+
     /// <summary>False, saying why, when there is no display or no xdotool.</summary>
     protected static bool CanDrive()
     {

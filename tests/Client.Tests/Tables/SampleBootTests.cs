@@ -1,5 +1,7 @@
 using Client.Library;
+using Client.Library.UI;
 using Engine;
+using GameServer;
 
 namespace Client.Tests.Tables;
 
@@ -37,8 +39,7 @@ public sealed class SampleBootTests : SampleContentTest
         try
         {
             Scenes.Load(ClientScenes.First);
-            // The launcher's notice pops and goes on game time before the main module is entered.
-            FramesUntil(() => { Frame(0.05); return Logged("launcher.lua: MainUI entered"); }, "the main module");
+            LogIn(input);
             void Play(Func<ScriptedInput, ScriptedInput> steps)
             {
                 steps(input);
@@ -73,5 +74,115 @@ public sealed class SampleBootTests : SampleContentTest
             Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
         }
         finally { FrameLoop.Input = null; }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("keeper_7")]
+    public void TheLoginScreenOpensFocusedOnTheRememberedAccountOrANewName(string? remembered)
+    {
+        if (remembered != null) PrefHelper.instance.saveString("account", remembered);
+        BuildSample();
+        Scenes.Load(ClientScenes.First);
+        FramesUntil(() => Logged("LoginView: ready "), "the login screen");
+        var field = Single<InputField>("account");
+        Assert.True(field.isFocused);
+        if (remembered == null) Assert.Matches("^player[0-9]{4,6}$", field.text);
+        else Assert.Equal(remembered, field.text);
+        Assert.True(Logged("LoginView: ready " + field.text));
+        Assert.Empty(Logins());
+        Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+    }
+
+    [Fact]
+    public void ATypedNameLogsInWithEnterAndTheTopBarShowsTheRepliedMoney()
+    {
+        BuildSample();
+        var input = new ScriptedInput();
+        FrameLoop.Input = input;
+        try
+        {
+            Scenes.Load(ClientScenes.First);
+            LogIn(input, "Zed-01");
+            Assert.Equal(["Zed-01"], Logins());
+            Assert.True(Logged("LoginView: logged in Zed-01"));
+            Assert.Equal("Zed-01", PrefHelper.instance.checkString("account"));
+            // The guide asks for the progress only once logged in.
+            var commands = Server.Requests.Select(r => r.Command).ToList();
+            Assert.True(commands.IndexOf("login") < commands.IndexOf(StandInServer.CheckGuideCommand), string.Join(",", commands));
+            Assert.Null(SceneObject.Find("LoginRoot"));
+            FramesUntil(() => SceneObject.FindObjectsOfType<TextMeshText>().Any(t => t.name == "NumTxt" && t.transform.parent?.name == "Coin"), "the top bar");
+            var coin = SceneObject.FindObjectsOfType<TextMeshText>().Single(t => t.name == "NumTxt" && t.transform.parent?.name == "Coin");
+            var gem = SceneObject.FindObjectsOfType<TextMeshText>().Single(t => t.name == "NumTxt" && t.transform.parent?.name == "Gem");
+            // A new account's money, as the server replied.
+            Assert.Equal(($"{Accounts.StartCoins}", $"{Accounts.StartGems}"), (coin.text, gem.text));
+            Assert.EndsWith($" {Accounts.StartCoins}", Single<Text>("gold").text);
+            Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+        }
+        finally { FrameLoop.Input = null; }
+    }
+
+    [Fact]
+    public void ABadNameWarnsWithoutARequestAndARefusedLoginStaysOnTheScreen()
+    {
+        Server.Handle(StandInServer.LoginCommand, _ => ServerReply.Ok(new LoginResp { result = 1 }));
+        BuildSample();
+        var input = new ScriptedInput();
+        FrameLoop.Input = input;
+        try
+        {
+            Scenes.Load(ClientScenes.First);
+            FramesUntil(() => Logged("LoginView: ready "), "the login screen");
+            Frame(0.05);
+            var box = MessageManager.instance;
+            void Enter(string name)
+            {
+                input.Keys(KeyCode.LeftControl, KeyCode.A).Keys().Type(name).Idle().Keys(KeyCode.Return).Keys();
+                while (input.Pending > 0) Frame();
+            }
+            Enter("no spaces");
+            FramesUntil(() => box.Shown != null, "the warning");
+            Assert.Equal(LocalizationHelper.instance.getStr("local_login_bad_name"), box.Shown!.lbl_content!.text);
+            Assert.True(Logged("LoginView: bad name no spaces"));
+            Assert.Empty(Logins());
+
+            // The box's button gives the field its focus back; a name the server refuses brings the other warning.
+            Frame(0.5);
+            var confirm = new System.Numerics.Vector2(320, 568 - 165);
+            input.Move(confirm).Press(confirm).Release(confirm).Idle();
+            while (input.Pending > 0) Frame();
+            Assert.True(Single<InputField>("account").isFocused);
+            Frame(0.5);
+            Enter("taken");
+            FramesUntil(() => Logged("LoginView: refused taken, result 1"), "the refusal");
+            Assert.Equal(["taken"], Logins());
+            Assert.Equal(LocalizationHelper.instance.getStr("local_login_refused"), box.Shown!.lbl_content!.text);
+            Assert.NotNull(SceneObject.Find("LoginRoot"));
+            Assert.DoesNotContain(Server.Requests, r => r.Command == StandInServer.CheckGuideCommand);
+            Assert.Equal("", PrefHelper.instance.checkString("account"));
+            Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
+        }
+        finally { FrameLoop.Input = null; }
+    }
+
+    /// <summary>The accounts of the logins the server received, in order.</summary>
+    private string[] Logins() =>
+        [.. Server.Requests.Where(r => r.Command == StandInServer.LoginCommand).Select(r => r.Parse<LoginReq>().account)];
+
+    private static T Single<T>(string name) where T : Component =>
+        SceneObject.FindObjectsOfType<T>().Single(c => c.name == name);
+
+    /// <summary>
+    /// Past the login screen as a player would: the account shown (or <paramref name="account"/> typed over it
+    /// into the focused field) and Enter; then the notice pops and goes on game time before the main module.
+    /// </summary>
+    private void LogIn(ScriptedInput input, string? account = null)
+    {
+        FramesUntil(() => Logged("LoginView: ready "), "the login screen");
+        Frame(0.05);
+        if (account != null) input.Keys(KeyCode.LeftControl, KeyCode.A).Keys().Type(account).Idle();
+        input.Keys(KeyCode.Return).Keys();
+        while (input.Pending > 0) Frame();
+        FramesUntil(() => { Frame(0.05); return Logged("launcher.lua: MainUI entered"); }, "the main module");
     }
 }

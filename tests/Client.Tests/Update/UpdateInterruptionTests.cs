@@ -79,13 +79,13 @@ public sealed class UpdateInterruptionTests : IAsyncLifetime
         Assert.Equal(NewVersion, StoredVersion());
 
         // A start after the update asks with the new version and fetches nothing; the update leaves the
-        // launcher alone, so the shipped one still caches the overlays; the title banner goes again and
-        // leaves the screens free.
+        // launcher alone, so the shipped one still runs on to its login screen (no further without a
+        // keyboard); the title banner goes again and leaves the screens free.
         var seen = _server.Requests.Count;
         using (var again = new PlayerRun(v1, Data))
         {
             again.WaitFor("TitleUpdate.lua: the new title is up");
-            again.WaitFor("launcher.lua: overlays cached");
+            again.WaitFor("LoginView: ready ");
             again.WaitFor("TitleUpdate.lua: the title is down");
             again.Kill();
         }

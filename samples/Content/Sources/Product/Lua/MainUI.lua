@@ -1,10 +1,12 @@
 -- The main module: its one window and view model, entered by the launcher once the game has started.
+local PlayerData = require("PlayerData")
+
 function AssetNames(param) return { "MainUIView", "MoneyBanner", "Marquee" } end
 
 function OnEnter(param, done)
     print("MainUI: OnEnter")
     self:OpenView("MainUIView", "MainUIModel")
-    MoneyBanner.SetCoinAndGem(12345, 99)
+    PlayerData.OnMoney(function(coins, gems) MoneyBanner.SetCoinAndGem(coins, gems) end)
     Marquee.instance:StartLooping()
     done()
 end

@@ -21,21 +21,23 @@ function DoInit()
         local constant = ResTableContainer.instance:GetTable(ConstantTbl.tblName)
         print("launcher.lua: tables loaded, " .. constant:Get("welcome", ConstantTbl.val))
         -- The sounds of the table "sound" (the controls play them on the UI channel), then the login
-        -- screen's music from the table "BGM" and the game's main module.
+        -- screen's music from the table "BGM", the login and the game's main module.
         local audio = AudioManager.instance
         audio:InitAudios(function()
             local bgm = ResTableContainer.instance:GetTable("BGM"):Get("Login", "BGMName")
             audio:PlayBg(bgm)
             print("launcher.lua: music " .. bgm)
-            -- The tutorial: its model and overlay, then the account's progress from the server; its
-            -- first step waits for the main window.
+            -- The tutorial's model and overlay; once logged in, the account's progress from the server
+            -- (its first step waits for the main window).
             local guide = GuideManager.instance
             guide:Init()
             guide:Clear()
-            guide:CheckGuide(function()
-                print("launcher.lua: guide progress checked, all finished " .. tostring(guide.allFinished))
-                -- The notice first: entering a module clears the other modules' groups, the notice's too.
-                PopNotice(EnterGame)
+            require("LoginView").Show(function()
+                guide:CheckGuide(function()
+                    print("launcher.lua: guide progress checked, all finished " .. tostring(guide.allFinished))
+                    -- The notice first: entering a module clears the other modules' groups, the notice's too.
+                    PopNotice(EnterGame)
+                end)
             end)
         end)
     end)
