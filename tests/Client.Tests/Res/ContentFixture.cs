@@ -29,7 +29,7 @@ public sealed class ContentFixture : IDisposable
         const string Ui = "Sources/Product/UI/Common/";
         foreach (var file in Directory.GetFiles(Path.Combine(RepoPaths.Root, "samples/Content", Ui), "*.prefab"))
             Add(Ui + Path.GetFileName(file), File.ReadAllBytes(file));
-        foreach (var script in new[] { "ItemSlot.lua", "LoadUIView.lua" })
+        foreach (var script in new[] { "ItemSlot.lua", "ShopItems.lua", "LoadUIView.lua" })
             Add("Sources/Product/Lua/" + script, File.ReadAllBytes(Path.Combine(RepoPaths.Root, "samples/Content/Sources/Product/Lua", script)));
         return this;
     }

@@ -1,8 +1,5 @@
 using Client.Library;
 using Client.Library.Res;
-using Client.Tests.Http;
-using Client.Tests.Res;
-using ContentBuilder;
 using Client.Library.UI;
 using Engine;
 using GameServer;
@@ -10,32 +7,8 @@ using GameServer;
 namespace Client.Tests.Tables;
 
 /// <summary>The whole boot over the shipped sample content against the stand-in game server.</summary>
-public sealed class SampleBootTests : ChannelTest
+public sealed class SampleBootTests : SampleContentTest
 {
-    private readonly ContentFixture content = new();
-    private readonly TempFolder persistent = new();
-
-    private static string SampleRoot() => Path.Combine(RepoPaths.Root, "samples", "Content");
-
-    public SampleBootTests()
-    {
-        AppPaths.persistentDataPath = persistent.Path;
-        AppPaths.streamingAssetsPath = content.OutDir;
-        BuiltinResources.Set("UnzipHint", new TextAsset("UnzipHint", """{"version":"1.0.0.0","desp":[{"lan":"default","sure":"OK"}]}"""));
-        BuiltinResources.Set("Prefabs/start", ObjectTemplate.Parse("start", """{"name":"start"}"""));
-        ClientScenes.Register();
-        // This account has passed the sample's tutorial: its mask stays off the screens under test.
-        Server.Guide.FinishedForNewAccounts = [1, 2];
-    }
-
-    /// <summary>Builds the sample content against this test's server.</summary>
-    private void BuildSample()
-    {
-        var settings = BuildSettings.Load(Path.Combine(SampleRoot(), "content.json"));
-        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
-        Assert.True(new ContentBuild(SampleRoot(), settings, DataKey).Build(content.OutDir, null).Bundles > 0);
-    }
-
     [Fact]
     public void TheLauncherScriptLoadsTheEncipheredTablesAndTheirTextsComeTranslated()
     {
@@ -234,13 +207,13 @@ public sealed class SampleBootTests : ChannelTest
             // Clicks are taken once the buttons' first 0.1 s has passed.
             Frame(0.2);
             Frame(0.2);
-            AssertScreensIn("zh-hans", byLanguage);
+            AssertScreensIn("zh-hans", byLanguage, MainKeys);
 
             // A pointer click on "Language" (0.7, 0.22 of the 640 x 1136 screen).
             var language = new System.Numerics.Vector2(448, 250);
             input.Move(language).Press(language).Release(language);
             FramesUntil(() => { Frame(0.05); return Logged("MainUIView: language en"); }, "the switch to en");
-            AssertScreensIn("en", byLanguage);
+            AssertScreensIn("en", byLanguage, MainKeys);
             Assert.Equal("Quit the game?", SDKHelper.instance.hintItem?.QuitGame);
             // Stored on disk at once, where the next start reads it.
             using (var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Prefs.FilePath)))
@@ -253,14 +226,23 @@ public sealed class SampleBootTests : ChannelTest
                 """);
             FramesUntil(() => { Frame(0.05); return Logged("controls: open") && !ObjectCache.instance.InCaching; }, "the controls screen");
             Frame();
-            AssertScreensIn("en", byLanguage, "local_controls_title", "local_box_dont_ask");
+            AssertScreensIn("en", byLanguage, [.. MainKeys, "local_controls_title", "local_box_dont_ask"]);
             // The box's mask covers the button: its handler is called as a click calls it.
             var button = UiRoots().SelectMany(r => r.GetComponentsInChildren<ButtonOstrel>()).Single(b => b.gameObject.name == "Language");
             button.onClick!(button.gameObject);
             FramesUntil(() => { Frame(0.05); return Logged("MainUIView: language zh-hans"); }, "the switch back");
-            AssertScreensIn("zh-hans", byLanguage, "local_controls_title", "local_box_dont_ask");
+            AssertScreensIn("zh-hans", byLanguage, [.. MainKeys, "local_controls_title", "local_box_dont_ask"]);
             Assert.Equal("确定要退出游戏吗？", SDKHelper.instance.hintItem?.QuitGame);
             Assert.Equal(1, Logs.Entries.Count(e => e.Message == "MainUIView: language zh-hans"));
+
+            // In en again, the shop opens in en.
+            button.onClick!(button.gameObject);
+            FramesUntil(() => { Frame(0.05); return Logs.Entries.Count(e => e.Message == "MainUIView: language en") == 2; }, "en again");
+            var shop = UiRoots().SelectMany(r => r.GetComponentsInChildren<ButtonOstrel>()).Single(b => b.gameObject.name == "Shop");
+            shop.onClick!(shop.gameObject);
+            FramesUntil(() => { Frame(0.05); return Logged("ShopView: 10000 goods") && !ObjectCache.instance.InCaching; }, "the shop");
+            Frame();
+            AssertScreensIn("en", byLanguage, "local_shop_title", "local_controls_title", "local_box_dont_ask");
             Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
         }
         finally { FrameLoop.Input = null; }
@@ -268,9 +250,12 @@ public sealed class SampleBootTests : ChannelTest
 
     private static IEnumerable<SceneObject> UiRoots() => World.RootObjects.Where(r => r.IsAlive);
 
-    // Every shown text under the canvas roots: a localized one holds its key's text in the language, the
-    // main window's gold line and the marquee theirs, and none holds a text of the other language.
-    private void AssertScreensIn(string lan, Dictionary<string, Dictionary<string, string>> byLanguage, params string[] alsoKeys)
+    private static readonly string[] MainKeys =
+        ["local_main_title", "local_main_shop", "local_main_controls", "local_main_chat_button", "local_main_language", "local_main_chat"];
+
+    // Every shown text under the canvas roots: a localized one holds its key's text in the language (and these
+    // keys are among them), the main window's gold line and the marquee theirs, and none holds a text of the other language.
+    private void AssertScreensIn(string lan, Dictionary<string, Dictionary<string, string>> byLanguage, params string[] keys)
     {
         var mine = byLanguage[lan];
         var other = byLanguage.Single(l => l.Key != lan).Value.Values.Where(v => v.Length >= 2 && !mine.ContainsValue(v)).ToList();
@@ -287,22 +272,11 @@ public sealed class SampleBootTests : ChannelTest
             var stray = other.FirstOrDefault(v => text.Contains(v, StringComparison.Ordinal));
             Assert.True(stray == null, $"{where} shows \"{stray}\" in {lan}:\n{report}");
         }
-        string[] expected = ["local_main_title", "local_main_shop", "local_main_controls", "local_main_chat_button", "local_main_language", "local_main_chat", .. alsoKeys];
-        Assert.True(!expected.Except(shown.Select(s => s.Key ?? "")).Any(), report);
-        Assert.Contains(shown, s => s.Where == "gold" && s.Text.StartsWith(mine["local_main_gold"] + " ", StringComparison.Ordinal));
+        Assert.True(!keys.Except(shown.Select(s => s.Key ?? "")).Any(), report);
+        if (keys.Contains("local_main_title"))
+            Assert.Contains(shown, s => s.Where == "gold" && s.Text.StartsWith(mine["local_main_gold"] + " ", StringComparison.Ordinal));
         Assert.Contains(shown, s => s.Where == "nameTxt" && s.Text == mine["local_marquee"]);
     }
 
     private void Lua(string code) => Assert.True(LuaHelper.instance.VM.DoString(code, "test", null, out _), LuaHelper.instance.VM.LastError?.ToString());
-
-    private bool Logged(string line) => Logs.Entries.Any(e => e.Message.Contains(line, StringComparison.Ordinal));
-
-    public override void Dispose()
-    {
-        if (LuaHelper.Existing is { } helper) EngineObject.DestroyImmediate(helper.gameObject);
-        base.Dispose();
-        AppPaths.Reset();
-        content.Dispose();
-        persistent.Dispose();
-    }
 }

@@ -14,6 +14,13 @@ function PlayerData.SetMoney(coins, gems)
     for _, fn in ipairs(listeners) do fn(coins, gems) end
 end
 
+-- Stops calling fn: a screen that listened is closing.
+function PlayerData.OffMoney(fn)
+    for i, f in ipairs(listeners) do
+        if f == fn then table.remove(listeners, i) return end
+    end
+end
+
 -- Forgets the listeners, as the screens that added them are gone (a new login).
 function PlayerData.ClearListeners() listeners = {} end
 

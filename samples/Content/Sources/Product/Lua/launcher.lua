@@ -15,6 +15,8 @@ function DoInit()
     print("launcher.lua: DoInit, LoginReq " .. req.account .. "@" .. req.zone)
     -- The localization script first: it reads its texts from the table file when that arrives.
     LocalizationHelper.instance:init()
+    -- The shop's table is read from the table file as it loads.
+    require("ShopItems")
     ResTableContainer.instance:initTables(function()
         local constant = ResTableContainer.instance:GetTable(ConstantTbl.tblName)
         print("launcher.lua: tables loaded, " .. constant:Get("welcome", ConstantTbl.val))
