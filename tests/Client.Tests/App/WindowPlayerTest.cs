@@ -17,11 +17,15 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
 
     public Task InitializeAsync()
     {
-        Server = StandInServer.Start(new StandInServerOptions { PassPhrase = PassPhrase, CertificateSalt = Salt, DataKey = ContentFixture.DataKey });
+        Server = StandInServer.Start(ServerOptions());
         // Players of the other tests have passed the sample's tutorial, so that its mask leaves their screens alone.
         if (!PlaysTutorial) Server.Guide.FinishedForNewAccounts = SampleTutorialModules;
         return Task.CompletedTask;
     }
+
+    /// <summary>The stand-in server's settings; a test may add its own (a save file, the shop's table).</summary>
+    protected virtual StandInServerOptions ServerOptions() =>
+        new() { PassPhrase = PassPhrase, CertificateSalt = Salt, DataKey = ContentFixture.DataKey };
 
     /// <summary>The tutorial modules of the sample's table "Guide".</summary>
     protected static readonly int[] SampleTutorialModules = [1, 2];
@@ -38,11 +42,12 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
     }
 
     /// <summary>Builds the sample content against the stand-in server and starts the player on it; returns its data folder.</summary>
-    protected string StartSamplePlayer(Uri? server = null)
+    protected string StartSamplePlayer(Uri? server = null, IReadOnlyDictionary<string, string>? config = null)
     {
         var sample = Path.Combine(RepoPaths.Root, "samples", "Content");
         var settings = BuildSettings.Load(Path.Combine(sample, "content.json"));
         settings.ConfigValues = new() { ["server"] = (server ?? Server.Url).ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
+        foreach (var (key, value) in config ?? new Dictionary<string, string>()) settings.ConfigValues[key] = value;
         Assert.True(new ContentBuild(sample, settings, ContentFixture.DataKey).Build(Content.OutDir, null).Bundles > 0);
         var data = Path.Combine(Folders.Path, "data");
         Player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
@@ -67,7 +72,7 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
             PlayerProcess.Xdo("keydown", "ctrl+a", "sleep", "0.15", "keyup", "ctrl+a");
             PlayerProcess.Xdo("type", "--delay", "120", account);
         }
-        Until(() => PlayerProcess.Xdo("keydown", "Return", "sleep", "0.15", "keyup", "Return"), "LoginView: logged in " + name, "the login as " + name);
+        Until(() => PlayerProcess.Xdo("keydown", "Return", "sleep", "0.15", "keyup", "Return"), "LoginView: logged in " + name + ",", "the login as " + name);
         return name;
     }
 

@@ -48,7 +48,7 @@ function LoginView.Show(onLoggedIn)
                 PlayerData.account, PlayerData.nickname = account, resp.nickname or account
                 PlayerData.SetMoney(resp.coins or 0, resp.gems or 0)
                 PrefHelper.instance:saveString("account", account)
-                print("LoginView: logged in " .. account)
+                print("LoginView: logged in " .. account .. ", coins " .. PlayerData.coins)
                 EngineObject.Destroy(root.gameObject)
                 onLoggedIn()
             end)
