@@ -61,7 +61,9 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
     protected string LogIn(string? account = null)
     {
         const string ready = "LoginView: ready ";
-        var line = Player!.WaitForLine(ready, "the login screen");
+        Player!.WaitForLine(ready, "the login screen");
+        // After a relaunch the screen has shown again: its newest name counts, and only a new login line.
+        var line = Player.Lines.Last(l => l.Contains(ready, StringComparison.Ordinal));
         var name = account ?? line[(line.IndexOf(ready, StringComparison.Ordinal) + ready.Length)..].Trim();
         var window = PlayerProcess.Xdo("search", "--sync", "--pid", Player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         // The keys go to the window under the pointer; the field has the focus from the start.
@@ -72,7 +74,9 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
             PlayerProcess.Xdo("keydown", "ctrl+a", "sleep", "0.15", "keyup", "ctrl+a");
             PlayerProcess.Xdo("type", "--delay", "120", account);
         }
-        Until(() => PlayerProcess.Xdo("keydown", "Return", "sleep", "0.15", "keyup", "Return"), "LoginView: logged in " + name + ",", "the login as " + name);
+        var done = "LoginView: logged in " + name + ",";
+        int before = Player.Count(done);
+        Until(() => PlayerProcess.Xdo("keydown", "Return", "sleep", "0.15", "keyup", "Return"), done, "the login as " + name, _ => Player.Count(done) > before);
         return name;
     }
 

@@ -3,8 +3,9 @@ function AssetNames(param) return { "ChatView" } end
 
 function OnEnter(param, done)
     print("Chat: OnEnter")
-    self:OpenView("ChatView", "")
     done()
+    -- No window (its bundle damaged or missing; the error is in the log): say so and go back.
+    if self:OpenView("ChatView", "") == nil then ModuleFailed(self) end
 end
 
 function OnExit() print("Chat: OnExit") end

@@ -3,8 +3,9 @@ function AssetNames(param) return { "ShopView", "ShopCell", "icon_gold", "icon_g
 
 function OnEnter(param, done)
     print("Shop: OnEnter")
-    self:OpenView("ShopView", "")
     done()
+    -- No window (its bundle damaged or missing; the error is in the log): say so and go back.
+    if self:OpenView("ShopView", "") == nil then ModuleFailed(self) end
 end
 
 function DoEnable() print("Shop: DoEnable") end

@@ -1,5 +1,13 @@
 -- First script of the game: the launcher runs it in its own environment and calls DoInit.
 function DoInit()
+    -- A session the server no longer knows (it was restarted, or it logged the player out): the game
+    -- starts again from the boot, which opens a new session and shows the login.
+    MsgCenter.Subscribe(SysMsgDef.Notify_SessionExpired, function()
+        print("launcher.lua: the session has ended, back to the login")
+        MsgCenter.Broadcast(SysMsgDef.Notify_ReLaunch)
+    end)
+    -- A relaunch keeps the scripts' own modules: the screens that listened to the money are gone.
+    require("PlayerData").ClearListeners()
     -- A later resource version may bring its own title (the sample's update adds TitleUpdate.lua).
     local hasTitle, title = pcall(require, "TitleUpdate")
     if hasTitle then title.Show() end
@@ -92,6 +100,7 @@ function EnterGame()
     local modules = ModuleManager.instance
     modules.Parent = root.transform
     _G.OpenControls = OpenControls
+    _G.ModuleFailed = ModuleFailed
     -- The masks and the overlays the scripts cache: the toast and the load-progress box.
     ShadowManager.instance:init(nil)
     ObjectCache.instance:CacheAssets(true, "Overlays", nil, function() print("launcher.lua: overlays cached") end, { "HintBox", "LoadUIView" })
@@ -116,4 +125,11 @@ function OpenControls()
         scroll.onValueChanged:AddListener(function() print(string.format("controls: scroll %.2f", scroll.verticalNormalizedPosition)) end)
         print("controls: open")
     end)
+end
+
+-- A module whose window cannot be made: a warning, then back to the module below once the change is over.
+function ModuleFailed(module)
+    print("launcher.lua: " .. module.ModuleName .. " cannot open")
+    HintUILayer.instance:ShowHintBox(LocalizationHelper.instance:getStr("local_module_failed"), HintType.HintType_Warning)
+    TimeManager.instance:Timer(0.1, function() module:ReturnBack() end)
 end
