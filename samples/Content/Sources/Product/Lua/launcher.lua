@@ -59,23 +59,26 @@ function PopNotice(onGone)
         local t = panel.transform
         local group = StageHelper.GetOrAddComponent(panel, "CanvasGroup")
         local function scale(s) return Vector3ForLua.CreateVector3ForLua(s, s, 1):ToVector3() end
-        -- Barely visible at first, so that its first drawing (glyphs, textures) is done before the
-        -- animation starts a moment later: a long first frame would otherwise skip the opening.
+        -- Barely visible for its first frames, so that its first drawing (glyphs, textures) is done
+        -- before the animation starts: a long first frame would otherwise skip the opening.
         group.alpha = 0.02
         t.localScale = scale(0.6)
-        local seq = Tweens.Sequence()
-        seq:SetDelay(0.25)
-        seq:Insert(0, TweenShortcuts.TweenScale(t, scale(1.1), 0.22):SetEase(Ease.Linear))
-        seq:Append(TweenShortcuts.TweenScale(t, scale(1), 0.08):SetEase(Ease.Linear))
-        seq:Insert(0, TweenShortcuts.TweenFade(group, 1, 0.3):SetEase(Ease.InQuad))
-        -- A shot keeps the last drawn frame: at 0.2 s the panel is still opening.
-        seq:InsertCallback(0.2, function() Utils.ScreenShotToPNG(0, "notice-opening.png") end)
-        seq:AppendInterval(0.2)
-        seq:AppendCallback(function()
-            Utils.ScreenShotToPNG(0, "notice-open.png")
-            print("notice: open")
-            EngineObject.Destroy(panel)
-            onGone()
+        local frames = 0
+        TimeManager.instance:Await(panel, function() frames = frames + 1 return frames < 6 end, function()
+            local seq = Tweens.Sequence()
+            seq:SetDelay(0.1)
+            seq:Insert(0, TweenShortcuts.TweenScale(t, scale(1.1), 0.22):SetEase(Ease.Linear))
+            seq:Append(TweenShortcuts.TweenScale(t, scale(1), 0.08):SetEase(Ease.Linear))
+            seq:Insert(0, TweenShortcuts.TweenFade(group, 1, 0.3):SetEase(Ease.InQuad))
+            -- A shot keeps the last drawn frame: at 0.2 s the panel is still opening.
+            seq:InsertCallback(0.2, function() Utils.ScreenShotToPNG(0, "notice-opening.png") end)
+            seq:AppendInterval(0.2)
+            seq:AppendCallback(function()
+                Utils.ScreenShotToPNG(0, "notice-open.png")
+                print("notice: open")
+                EngineObject.Destroy(panel)
+                onGone()
+            end)
         end)
     end)
 end
