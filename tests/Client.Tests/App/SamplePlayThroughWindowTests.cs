@@ -48,10 +48,14 @@ public sealed partial class SamplePlayThroughWindowTests() : WindowPlayerTest("p
             var data = StartSamplePlayer(config: new Dictionary<string, string> { ["chatPort"] = bridge.Port.ToString(CultureInfo.InvariantCulture) });
             var player = Player!;
 
-            // Log in as a new account: typed over the proposed name.
+            // The login screen: the white name field (440 x 70 at 0.43 from the bottom) holds the proposed name in dark
+            // text. A new account is typed over it.
+            player.WaitForLine("LoginView: ready ", "the login screen");
+            _window = WindowOf(player);
+            WaitFor(_window, image => image.Count(0.2, 0.8, 0.545, 0.595, White) > image.Width * image.Height * 0.6 * 0.05 * 0.5
+                && image.Count(0.2, 0.8, 0.545, 0.595, new Color32(0x20, 0x20, 0x20, 0xFF), tolerance: 60) > 30, "the name field with the proposed name");
             var account = "Tess" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
             LogIn(account);
-            _window = WindowOf(player);
             Assert.Contains(player.Lines, l => l.Contains($"LoginView: logged in {account}, coins 1000", StringComparison.Ordinal));
             player.WaitForLine("launcher.lua: guide progress checked, all finished false", "the tutorial for a new account");
             player.WaitForLine("launcher.lua: MainUI entered", "the main module");
