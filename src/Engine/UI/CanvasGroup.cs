@@ -10,7 +10,19 @@ public sealed class CanvasGroup : Behaviour
     /// <summary>0..1; values outside are clamped where used.</summary>
     public float alpha = 1f;
 
-    public bool interactable = true;
+    private bool _interactable = true;
+
+    /// <summary>A change shows at once on the controls below (a disabled tint goes when the group allows again).</summary>
+    public bool interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            foreach (var selectable in GetComponentsInChildren<Selectable>()) selectable.CanvasGroupChanged();
+        }
+    }
 
     public bool blocksRaycasts = true;
 

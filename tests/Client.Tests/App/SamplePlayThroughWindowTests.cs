@@ -22,6 +22,7 @@ public sealed partial class SamplePlayThroughWindowTests() : WindowPlayerTest("p
     private static readonly Color32 DarkenedBackground = new(0x09, 0x21, 0x16, 0xFF);
     private static readonly Color32 MainUIBackground = new(0x1F, 0x6F, 0x4A, 0xFF);
     private static readonly Color32 ShopBackground = new(0x5B, 0x2C, 0x83, 0xFF);
+    private static readonly Color32 Cream = new(0xF4, 0xE8, 0xD0, 0xFF);
     private static readonly Color32 ChatBackground = new(0x1B, 0x2E, 0x45, 0xFF);
     private static readonly Color32 ToastText = new(0xFF, 0xE9, 0xA8, 0xFF);
     private static readonly Color32 White = new(0xFF, 0xFF, 0xFF, 0xFF);
@@ -73,6 +74,8 @@ public sealed partial class SamplePlayThroughWindowTests() : WindowPlayerTest("p
             player.WaitForLine("ShopView: 10000 goods", "the shop's goods");
             var shop = WaitFor(_window, image => image.Count(0, 0.1, 0.3, 0.7, ShopBackground) > 0 && image.Count(0, 0.1, 0.3, 0.5, DarkenedBackground) == 0,
                 "the shop without the tutorial's overlay");
+            // The first row, made while the window was still opening, is drawn in the cells' own colour, not tinted.
+            Assert.True(shop.Count(0.145, 0.19, 0.22, 0.3, Cream, tolerance: 6) > shop.Width * 0.045 * shop.Height * 0.08 * 0.8, "the first row in its own colour");
 
             // Scroll the list up by a drag: it reports other goods at the top and the capture shows other cells.
             int mark = player.Lines.Length;

@@ -158,6 +158,15 @@ public class ControlTests : WorldTest
         button.interactable = true;
         group.interactable = false;
         Assert.False(button.IsInteractable());
+        Assert.Equal(colors.disabledColor, g.tintColor);
+        // A control that came up under a closed group is tinted normal again once the group opens.
+        var (late, _) = MakeButton(root.transform, new Vector2(50, 50));
+        late.colors = colors;
+        Frame();
+        Assert.Equal(colors.disabledColor, late.targetGraphic!.tintColor);
+        group.interactable = true;
+        Assert.Equal(colors.normalColor, late.targetGraphic!.tintColor);
+        Assert.Equal(colors.normalColor, g.tintColor);
     }
 
     [Fact]

@@ -106,6 +106,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>Shows the current state again (after an outside change).</summary>
     protected void EvaluateAndTransitionToSelectionState() => DoStateTransition(currentSelectionState, false);
 
+    internal void CanvasGroupChanged()
+    {
+        if (isActiveAndEnabled) EvaluateAndTransitionToSelectionState();
+    }
+
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
