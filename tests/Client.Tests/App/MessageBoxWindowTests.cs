@@ -11,9 +11,6 @@ namespace Client.Tests.App;
 /// </summary>
 public sealed class MessageBoxWindowTests() : WindowPlayerTest("b0xW1ndw", "b0xS4lt")
 {
-    private static readonly Color32 Green = new(0x27, 0xAE, 0x60, 0xFF);
-    private static readonly Color32 Red = new(0xC0, 0x39, 0x2B, 0xFF);
-
     [Fact]
     public async Task TheNetworkWarningAndTheQuitBoxAreRealBoxesAnsweredByClicks()
     {
@@ -24,11 +21,12 @@ public sealed class MessageBoxWindowTests() : WindowPlayerTest("b0xW1ndw", "b0xS
         await Server.DisposeAsync();
         StartSamplePlayer(new Uri($"http://{options.Host}:{port}/game"));
         var player = Player!;
-        var window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = WindowOf(player);
 
         // The sixth failed handshake brings the warning: one green confirm button.
-        var warning = WaitFor(window, image => BoxShown(image), "the network warning box");
-        Assert.True(ButtonArea(warning, 0, Green) > 1000, "the warning's confirm is green");
+        // Its buttons show their own colour once the box has opened (they are disabled while it opens).
+        var warning = WaitFor(window, image => BoxShown(image) && ButtonArea(image, 0, BoxGreen) > 1000, "the network warning box");
+        Assert.True(ButtonArea(warning, 0, BoxGreen) > 1000, "the warning's confirm is green");
         Assert.Equal(0, player.Count("Launcher: session open"));
 
         Thread.Sleep(500);
@@ -47,10 +45,10 @@ public sealed class MessageBoxWindowTests() : WindowPlayerTest("b0xW1ndw", "b0xS
         for (int i = 0; i < 10 && quit == null; i++)
         {
             PlayerProcess.Xdo("keydown", "Escape", "sleep", "0.1", "keyup", "Escape");
-            quit = TryWaitFor(window, image => BoxShown(image) && ButtonArea(image, -1, Red) > 1000, TimeSpan.FromSeconds(2));
+            quit = TryWaitFor(window, image => BoxShown(image) && ButtonArea(image, -1, BoxRed) > 1000, TimeSpan.FromSeconds(2));
         }
         Assert.True(quit != null, "gave up waiting for the quit box:\n" + string.Join("\n", player.Lines));
-        Assert.True(ButtonArea(quit, 1, Green) > 1000, "the quit box's sure is green");
+        Assert.True(ButtonArea(quit, 1, BoxGreen) > 1000, "the quit box's sure is green");
         (x, y) = ButtonPoint(quit!, -1);
         // Clicked once its open animation has surely ended; again while a click went unseen.
         for (int i = 0; i < 10 && TryWaitFor(window, image => !BoxShown(image), TimeSpan.FromSeconds(1)) == null; i++)
