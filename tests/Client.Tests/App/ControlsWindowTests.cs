@@ -19,7 +19,7 @@ public sealed class ControlsWindowTests() : WindowPlayerTest("ctrlPass", "ctlSal
         var data = StartSamplePlayer();
         LogIn();
         Player!.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
-        _window = PlayerProcess.Xdo("search", "--sync", "--pid", Player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        _window = WindowOf(Player);
         var geometry = PlayerProcess.Xdo("getwindowgeometry", "--shell", _window);
         _size = (Read(geometry, "WIDTH"), Read(geometry, "HEIGHT"));
         // The sample opens on its main module, whose "Controls" button opens the controls screen.

@@ -28,7 +28,7 @@ public sealed class GuideWindowTests() : WindowPlayerTest("gu1deGm", "gdS4lt7")
         var account = LogIn();
         player.WaitForLine("launcher.lua: guide progress checked, all finished false", "the tutorial's progress");
         player.WaitForLine("launcher.lua: MainUI entered", "the main module");
-        var window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = WindowOf(player);
 
         // The shop button (0.7 down from the top) shows bright through the hole, the hand sits on it, the rest is dark.
         var shot = WaitFor(window, image =>
@@ -72,7 +72,7 @@ public sealed class GuideWindowTests() : WindowPlayerTest("gu1deGm", "gdS4lt7")
         Assert.Equal(account, LogIn());
         player.WaitForLine("launcher.lua: guide progress checked, all finished true", "the progress again");
         player.WaitForLine("launcher.lua: MainUI entered", "the main module again");
-        window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        window = WindowOf(player);
         var free = WaitFor(window, image => image.Count(0, 0.1, 0.3, 0.5, MainUIBackground) > image.Width * image.Height / 100, "the main window without the overlay");
         Thread.Sleep(1000);
         free = XwdImage.Capture(window);
@@ -81,27 +81,5 @@ public sealed class GuideWindowTests() : WindowPlayerTest("gu1deGm", "gdS4lt7")
         Until(() => Click(window, free, 0.5, 0.15), "controls: open", "the controls button on a free screen");
         Assert.Equal(shopReports, Server.Guide.Reports.Count(r => r.Report.stepId == 101));
         Assert.DoesNotContain(player.Lines, l => l.Contains("Lua error", StringComparison.Ordinal));
-    }
-
-    /// <summary>A pointer drag between points given as fractions of the window, y from the bottom.</summary>
-    private static void Drag(string window, XwdImage image, (double X, double Y) from, (double X, double Y) to)
-    {
-        int Px(double f) => (int)(image.Width * f);
-        int Py(double f) => (int)(image.Height * (1 - f));
-        var args = new List<string> { "mousemove", "--window", window, $"{Px(from.X)}", $"{Py(from.Y)}", "sleep", "0.1", "mousedown", "1" };
-        for (int i = 1; i <= 8; i++)
-        {
-            double t = i / 8.0;
-            args.AddRange(["sleep", "0.05", "mousemove", "--window", window, $"{Px(from.X + (to.X - from.X) * t)}", $"{Py(from.Y + (to.Y - from.Y) * t)}"]);
-        }
-        args.AddRange(["sleep", "0.1", "mouseup", "1"]);
-        PlayerProcess.Xdo([.. args]);
-    }
-
-    /// <summary>A pointer click at a point given as fractions of the window, y from the bottom.</summary>
-    private static void Click(string window, XwdImage image, double fx, double fy)
-    {
-        var (x, y) = ((int)(image.Width * fx), (int)(image.Height * (1 - fy)));
-        PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
     }
 }

@@ -19,7 +19,7 @@ public sealed class MainUIRichTextWindowTests() : WindowPlayerTest("r1chTxtP", "
         StartSamplePlayer();
         LogIn();
         Player!.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
-        var window = PlayerProcess.Xdo("search", "--sync", "--pid", Player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = WindowOf(Player);
 
         // The top bar: both counters with their counts written in white.
         var shot = WaitFor(window, "the top bar", i => i.Count(0.1, 0.4, 0.02, 0.07, Coin) > 200 && i.Count(0.6, 0.9, 0.02, 0.07, Gem) > 200);

@@ -51,14 +51,17 @@ public sealed class PlayerProcess : IDisposable
     }
 
     /// <summary>Waits for a line that satisfies the test; fails when the player ended first.</summary>
-    public string WaitForLine(Func<string, bool> test, string what)
+    public string WaitForLine(Func<string, bool> test, string what) => WaitForLineAfter(0, test, what);
+
+    /// <summary>Waits for a line after the first <paramref name="mark"/> ones that satisfies the test.</summary>
+    public string WaitForLineAfter(int mark, Func<string, bool> test, string what)
     {
         var deadline = DateTime.UtcNow + Guard;
         lock (_lines)
         {
             while (true)
             {
-                var found = _lines.FirstOrDefault(test);
+                var found = _lines.Skip(mark).FirstOrDefault(test);
                 if (found != null) return found;
                 Assert.False(_ended, $"the player ended before {what}:\n{string.Join("\n", _lines)}");
                 var left = deadline - DateTime.UtcNow;

@@ -28,7 +28,7 @@ public sealed class PlayerSessionWindowTests() : WindowPlayerTest("w1nd0wPp", "s
         Player.WaitForLine(l => l.Contains("Launcher: data key received", StringComparison.Ordinal), "the data key");
         Player.WaitForLine(l => l.Contains("launcher ready", StringComparison.Ordinal), "the launcher script");
 
-        var window = PlayerProcess.Xdo("search", "--sync", "--pid", Player!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = WindowOf(Player!);
         PlayerProcess.Xdo("mousemove", "--window", window, "40", "40");
         // Each release asks for the quit box; a second answer shows the first did not close the window.
         PressBackUntilAnswered(1);

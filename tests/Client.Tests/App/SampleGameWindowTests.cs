@@ -1,5 +1,3 @@
-using Client.Tests.Res;
-using ContentBuilder;
 using Engine;
 
 namespace Client.Tests.App;
@@ -19,25 +17,20 @@ public sealed class SampleGameWindowTests() : WindowPlayerTest("s4mpleGm", "gmS4
     {
         if (!CanDrive()) return;
         Assert.True(PlayerProcess.HasTool("xwd"), "xwd captures the window (scripts/ensure-packages.sh installs it)");
-        var sample = Path.Combine(RepoPaths.Root, "samples", "Content");
-        var settings = BuildSettings.Load(Path.Combine(sample, "content.json"));
-        settings.ConfigValues = new() { ["server"] = Server.Url.ToString(), ["passPhrase"] = PassPhrase, ["certificateSalt"] = Salt };
-        Assert.True(new ContentBuild(sample, settings, ContentFixture.DataKey).Build(Content.OutDir, null).Bundles > 0);
-        var player = Player = new PlayerProcess("--streaming", Content.OutDir, "--data", Path.Combine(Folders.Path, "data"), "--temp", Path.Combine(Folders.Path, "tmp"));
+        StartSamplePlayer();
+        var player = Player!;
         LogIn();
         player.WaitForLine(l => l.Contains("launcher.lua: MainUI entered", StringComparison.Ordinal), "the main module");
-        var window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = WindowOf(player);
         // The launcher's notice pops over the middle of the screen for a moment first.
         player.WaitForLine(l => l.Contains("notice: open", StringComparison.Ordinal), "the notice");
         // The shop button sits at 0.3 of the height from the bottom, in its own orange.
         var main = WaitForScreen(window, MainUIBackground, "the MainUI screen with its shop button",
             image => image.Count(0.4, 0.6, 0.68, 0.72, new Color32(0xF2, 0xA9, 0x3B, 0xFF)) > 200);
-        var (x, y) = ((int)(main.Width * 0.5), (int)(main.Height * 0.7));
-        Until(() => PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1"),
-            "Shop: DoEnable", "the click on the shop button");
+        Until(() => Click(window, main, 0.5, 0.3), "Shop: DoEnable", "the click on the shop button");
         WaitForScreen(window, ShopBackground, "the Shop screen");
 
-        Until(() => PlayerProcess.Xdo("keydown", "Escape", "sleep", "0.1", "keyup", "Escape"), "MainUI: DoEnable", "the back key in the shop");
+        Until(() => Key("Escape"), "MainUI: DoEnable", "the back key in the shop");
         WaitForScreen(window, MainUIBackground, "the MainUI screen again");
 
         var hooks = player.Lines.Where(l => l.StartsWith("MainUI: ", StringComparison.Ordinal) || l.StartsWith("Shop: ", StringComparison.Ordinal)).ToList();

@@ -26,147 +26,130 @@ public sealed partial class SamplePlayThroughWindowTests() : WindowPlayerTest("p
     private static readonly Color32 ChatBackground = new(0x1B, 0x2E, 0x45, 0xFF);
     private static readonly Color32 ToastText = new(0xFF, 0xE9, 0xA8, 0xFF);
     private static readonly Color32 White = new(0xFF, 0xFF, 0xFF, 0xFF);
-    private static readonly Color32 Red = new(0xC0, 0x39, 0x2B, 0xFF);
 
-    private readonly string _save = Path.Combine(Path.GetTempPath(), "play-through-" + Guid.NewGuid().ToString("N") + ".json");
     private string _window = "";
+    private XwdImage? _size;
 
-    protected override StandInServerOptions ServerOptions()
-    {
-        var options = base.ServerOptions();
-        options.SaveFile = _save;
-        options.ShopTable = Path.Combine(RepoPaths.Root, "samples", "Content", "Sources", "Product", "Tables", "ShopItem.tsv");
-        return options;
-    }
+    protected override bool KeepsAccounts => true;
 
     [Fact]
     public async Task ANewAccountPlaysThroughEverythingAndASecondRunContinuesWhereItStopped()
     {
         if (!CanDrive()) return;
         using var bridge = StandInBridge.Start();
-        try
+        var data = StartSamplePlayer(config: new Dictionary<string, string> { ["chatPort"] = bridge.Port.ToString(CultureInfo.InvariantCulture) });
+        var player = Player!;
+
+        // The login screen: the white name field (440 x 70 at 0.43 from the bottom) holds the proposed name in dark
+        // text. A new account is typed over it.
+        player.WaitForLine("LoginView: ready ", "the login screen");
+        _window = WindowOf(player);
+        WaitFor(_window, image => image.Count(0.2, 0.8, 0.545, 0.595, White) > image.Width * image.Height * 0.6 * 0.05 * 0.5
+            && image.Count(0.2, 0.8, 0.545, 0.595, new Color32(0x20, 0x20, 0x20, 0xFF), tolerance: 60) > 30, "the name field with the proposed name");
+        var account = "Tess" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
+        LogIn(account);
+        Assert.Contains(player.Lines, l => l.Contains($"LoginView: logged in {account}, coins 1000", StringComparison.Ordinal));
+        player.WaitForLine("launcher.lua: guide progress checked, all finished false", "the tutorial for a new account");
+        player.WaitForLine("launcher.lua: MainUI entered", "the main module");
+
+        // The tutorial: the screen is dark but for the shop button; a click in the hole opens the shop, where
+        // the gift is dragged into the basket.
+        var overlay = WaitFor(_window, image => image.Count(0.4, 0.6, 0.68, 0.72, ShopOrange) > 200
+            && image.Count(0, 0.1, 0.3, 0.5, DarkenedBackground) > image.Width * image.Height / 200, "the tutorial's overlay over the shop button");
+        Until(() => Click(0.5, 0.3), "Shop: DoEnable", "the click in the tutorial's hole");
+        player.WaitForLine("ShopView: the tutorial shows the drag", "the tutorial's drag step");
+        Thread.Sleep(500);
+        Until(() => Drag((0.12, 0.12), (0.88, 0.12)), "ShopView: gift dragged", "the drag from the gift to the basket");
+        WaitUntil(() => Server.Guide.Reports.Any(r => r.Account == account && r.Report.stepId == 201 && r.Report.module is { moduleId: 2, status: 2 }),
+            "the tutorial's end reported for " + account);
+        player.WaitForLine("ShopView: 10000 goods", "the shop's goods");
+        var shop = WaitFor(_window, image => image.Count(0, 0.1, 0.3, 0.7, ShopBackground) > 0 && image.Count(0, 0.1, 0.3, 0.5, DarkenedBackground) == 0,
+            "the shop without the tutorial's overlay");
+        // The first row, made while the window was still opening, is drawn in the cells' own colour, not tinted.
+        Assert.True(shop.Count(0.145, 0.19, 0.22, 0.3, Cream, tolerance: 6) > shop.Width * 0.045 * shop.Height * 0.08 * 0.8, "the first row in its own colour");
+
+        // Scroll the list up by a drag: it reports other goods at the top and the capture shows other cells.
+        int mark = player.Lines.Length;
+        Drag((0.5, 0.3), (0.5, 0.7));
+        WaitUntil(() => player.Lines[mark..].Any(l => Top(l) > 0), "the list to scroll");
+        var scrolled = CaptureWhenQuiet(_window);
+        Assert.True(shop.Differing(scrolled, 0.1, 0.9, 0.25, 0.75) > 2000, "the capture shows other cells");
+
+        // Buy the good in the middle of the list: a large one asks first, in a box, and is confirmed there.
+        mark = player.Lines.Length;
+        // A tap that meets the gap between two rows is tried again a little lower.
+        double tapY = 0.6;
+        Until(() => { Click(0.5, tapY); tapY -= 0.02; }, "ShopView: buying", "the tap on a good", l => l.Contains("ShopView: buying ", StringComparison.Ordinal) || l.Contains("ShopView: large buy ", StringComparison.Ordinal));
+        if (player.Lines[mark..].Any(l => l.Contains("ShopView: large buy ", StringComparison.Ordinal)))
         {
-            var data = StartSamplePlayer(config: new Dictionary<string, string> { ["chatPort"] = bridge.Port.ToString(CultureInfo.InvariantCulture) });
-            var player = Player!;
-
-            // The login screen: the white name field (440 x 70 at 0.43 from the bottom) holds the proposed name in dark
-            // text. A new account is typed over it.
-            player.WaitForLine("LoginView: ready ", "the login screen");
-            _window = WindowOf(player);
-            WaitFor(_window, image => image.Count(0.2, 0.8, 0.545, 0.595, White) > image.Width * image.Height * 0.6 * 0.05 * 0.5
-                && image.Count(0.2, 0.8, 0.545, 0.595, new Color32(0x20, 0x20, 0x20, 0xFF), tolerance: 60) > 30, "the name field with the proposed name");
-            var account = "Tess" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
-            LogIn(account);
-            Assert.Contains(player.Lines, l => l.Contains($"LoginView: logged in {account}, coins 1000", StringComparison.Ordinal));
-            player.WaitForLine("launcher.lua: guide progress checked, all finished false", "the tutorial for a new account");
-            player.WaitForLine("launcher.lua: MainUI entered", "the main module");
-
-            // The tutorial: the screen is dark but for the shop button; a click in the hole opens the shop, where
-            // the gift is dragged into the basket.
-            var overlay = WaitFor(_window, image => image.Count(0.4, 0.6, 0.68, 0.72, ShopOrange) > 200
-                && image.Count(0, 0.1, 0.3, 0.5, DarkenedBackground) > image.Width * image.Height / 200, "the tutorial's overlay over the shop button");
-            Until(() => Click(0.5, 0.3), "Shop: DoEnable", "the click in the tutorial's hole");
-            player.WaitForLine("ShopView: the tutorial shows the drag", "the tutorial's drag step");
-            Thread.Sleep(500);
-            Until(() => Drag((0.12, 0.12), (0.88, 0.12)), "ShopView: gift dragged", "the drag from the gift to the basket");
-            WaitUntil(() => Server.Guide.Reports.Any(r => r.Account == account && r.Report.stepId == 201 && r.Report.module is { moduleId: 2, status: 2 }),
-                "the tutorial's end reported for " + account);
-            player.WaitForLine("ShopView: 10000 goods", "the shop's goods");
-            var shop = WaitFor(_window, image => image.Count(0, 0.1, 0.3, 0.7, ShopBackground) > 0 && image.Count(0, 0.1, 0.3, 0.5, DarkenedBackground) == 0,
-                "the shop without the tutorial's overlay");
-            // The first row, made while the window was still opening, is drawn in the cells' own colour, not tinted.
-            Assert.True(shop.Count(0.145, 0.19, 0.22, 0.3, Cream, tolerance: 6) > shop.Width * 0.045 * shop.Height * 0.08 * 0.8, "the first row in its own colour");
-
-            // Scroll the list up by a drag: it reports other goods at the top and the capture shows other cells.
-            int mark = player.Lines.Length;
-            Drag((0.5, 0.3), (0.5, 0.7));
-            WaitUntil(() => player.Lines[mark..].Any(l => Top(l) > 0), "the list to scroll");
-            var scrolled = Settled();
-            Assert.True(Differing(shop, scrolled, 0.1, 0.9, 0.25, 0.75) > 2000, "the capture shows other cells");
-
-            // Buy the good in the middle of the list: a large one asks first, in a box, and is confirmed there.
-            mark = player.Lines.Length;
-            // A tap that meets the gap between two rows is tried again a little lower.
-            double tapY = 0.6;
-            Until(() => { Click(0.5, tapY); tapY -= 0.02; }, "ShopView: buying", "the tap on a good", l => l.Contains("ShopView: buying ", StringComparison.Ordinal) || l.Contains("ShopView: large buy ", StringComparison.Ordinal));
-            if (player.Lines[mark..].Any(l => l.Contains("ShopView: large buy ", StringComparison.Ordinal)))
-            {
-                var box = WaitFor(_window, BoxShown, "the box that asks before a large buy");
-                Assert.True(box.Count(0.6, 0.8, 0.63, 0.66, new Color32(0x27, 0xAE, 0x60, 0xFF)) > 100, "the box's buy button");
-                Until(() => Click(0.695, 0.355), "ShopView: bought ", "the confirm of the large buy");
-            }
-            var bought = player.WaitForLine(l => l.Contains("ShopView: bought ", StringComparison.Ordinal), "the buy");
-            var toast = WaitFor(_window, image => image.Count(0.3, 0.8, 0.3, 0.55, ToastText) > 50, "the reward toast");
-            var match = Bought().Match(bought);
-            Assert.True(match.Success, bought);
-            long coins = long.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture);
-            Assert.InRange(coins, 10, 990);
-            Assert.Equal(coins, Server.Accounts.Money(account)!.Value.Coins);
-            // The coin counts of the top bar and of the shop changed from the capture before the buy.
-            Assert.True(Differing(scrolled, toast, 0.05, 0.45, 0.02, 0.07) > 20, "the top bar's coin count changed");
-            Assert.True(Differing(scrolled, toast, 0.3, 0.7, 0.85, 0.91) > 20, "the shop's coin count changed");
-
-            // Back on the main screen, the chat: a typed line goes out over the bridge and comes back onto the board.
-            Until(() => Key("Escape"), "MainUI: DoEnable", "the back key in the shop");
-            WaitFor(_window, image => image.Count(0, 0.1, 0.3, 0.7, MainUIBackground) > 0, "the main screen");
-            Until(() => Click(0.3, 0.22), "ChatView: online", "the chat, online");
-            var chatEmpty = WaitFor(_window, image => image.Count(0, 0.04, 0.3, 0.7, ChatBackground) > 0, "the chat screen");
-            Click(0.4, 0.11);
-            Thread.Sleep(300);
-            PlayerProcess.Xdo("type", "--delay", "100", "hello there");
-            Until(() => Key("Return"), $"ChatRoom: got {account}: hello there", "the chat line back from the bridge");
-            var chatLine = WaitFor(_window, image => Differing(chatEmpty, image, 0.05, 0.95, 0.26, 0.81) > 100, "the line on the chat board");
-            Assert.True(chatLine.Count(0.05, 0.95, 0.26, 0.81, White) > chatEmpty.Count(0.05, 0.95, 0.26, 0.81, White), "white text on the board");
-
-            // The language switch changes the main screen's texts.
-            Until(() => Key("Escape"), "ChatView: back", "the back key in the chat");
-            var chinese = WaitFor(_window, image => image.Count(0, 0.1, 0.3, 0.7, MainUIBackground) > 0, "the main screen again");
-            Thread.Sleep(500);
-            chinese = XwdImage.Capture(_window);
-            Until(() => Click(0.7, 0.22), "MainUIView: language en", "the language switch");
-            var english = WaitFor(_window, image => Differing(chinese, image, 0.1, 0.9, 0.17, 0.23) > 100, "the title in English");
-            Assert.True(Differing(chinese, english, 0.6, 0.8, 0.76, 0.8) > 50, "the language button names the other language");
-
-            // Escape on the main screen: the quit box; its cancel closes it and the game goes on.
-            XwdImage? quit = null;
-            for (int i = 0; i < 10 && quit == null; i++)
-            {
-                Key("Escape");
-                quit = TryWaitFor(_window, image => BoxShown(image) && ButtonArea(image, -1, Red) > 1000, TimeSpan.FromSeconds(2));
-            }
-            Assert.True(quit != null, "gave up waiting for the quit box:\n" + string.Join("\n", player.Lines));
-            var (x, y) = ButtonPoint(quit!, -1);
-            for (int i = 0; i < 10 && TryWaitFor(_window, image => !BoxShown(image), TimeSpan.FromSeconds(1)) == null; i++)
-            {
-                Thread.Sleep(400);
-                PlayerProcess.Xdo("mousemove", "--window", _window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            }
-            Thread.Sleep(500);
-            Assert.False(player.HasExited, "the cancel keeps the game running");
-            Assert.DoesNotContain(player.Lines, l => l.Contains("Lua error", StringComparison.Ordinal));
-            player.Dispose();
-
-            // The second run: the server starts again from its save file, the player logs in with the account it
-            // remembers; the coins are spent and the tutorial is not shown again.
-            var port = Server.Port;
-            await Server.DisposeAsync();
-            var options = ServerOptions();
-            options.Port = port;
-            Server = StandInServer.Start(options);
-            Player = player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
-            Assert.Equal(account, LogIn());
-            Assert.Contains(player.Lines, l => l.Contains($"LoginView: logged in {account}, coins {coins}", StringComparison.Ordinal));
-            player.WaitForLine("launcher.lua: guide progress checked, all finished true", "the finished tutorial");
-            player.WaitForLine("launcher.lua: MainUI entered", "the main module of the second run");
-            _window = WindowOf(player);
-            var free = WaitFor(_window, image => image.Count(0, 0.1, 0.3, 0.5, MainUIBackground) > image.Width * image.Height / 100, "the main screen without the overlay");
-            Assert.Equal(0, free.Count(0, 0.1, 0.3, 0.5, DarkenedBackground));
-            Assert.DoesNotContain(player.Lines, l => l.Contains("Lua error", StringComparison.Ordinal));
+            var box = WaitFor(_window, BoxShown, "the box that asks before a large buy");
+            Assert.True(box.Count(0.6, 0.8, 0.63, 0.66, BoxGreen) > 100, "the box's buy button");
+            Until(() => Click(0.695, 0.355), "ShopView: bought ", "the confirm of the large buy");
         }
-        finally
+        var bought = player.WaitForLine(l => l.Contains("ShopView: bought ", StringComparison.Ordinal), "the buy");
+        var toast = WaitFor(_window, image => image.Count(0.3, 0.8, 0.3, 0.55, ToastText) > 50, "the reward toast");
+        var match = Bought().Match(bought);
+        Assert.True(match.Success, bought);
+        long coins = long.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(coins, 10, 990);
+        Assert.Equal(coins, Server.Accounts.Money(account)!.Value.Coins);
+        // The coin counts of the top bar and of the shop changed from the capture before the buy.
+        Assert.True(scrolled.Differing(toast, 0.05, 0.45, 0.02, 0.07) > 20, "the top bar's coin count changed");
+        Assert.True(scrolled.Differing(toast, 0.3, 0.7, 0.85, 0.91) > 20, "the shop's coin count changed");
+
+        // Back on the main screen, the chat: a typed line goes out over the bridge and comes back onto the board.
+        Until(() => Key("Escape"), "MainUI: DoEnable", "the back key in the shop");
+        WaitFor(_window, image => image.Count(0, 0.1, 0.3, 0.7, MainUIBackground) > 0, "the main screen");
+        Until(() => Click(0.3, 0.22), "ChatView: online", "the chat, online");
+        var chatEmpty = WaitFor(_window, image => image.Count(0, 0.04, 0.3, 0.7, ChatBackground) > 0, "the chat screen");
+        Click(0.4, 0.11);
+        Thread.Sleep(300);
+        PlayerProcess.Xdo("type", "--delay", "100", "hello there");
+        Until(() => Key("Return"), $"ChatRoom: got {account}: hello there", "the chat line back from the bridge");
+        var chatLine = WaitFor(_window, image => chatEmpty.Differing(image, 0.05, 0.95, 0.26, 0.81) > 100, "the line on the chat board");
+        Assert.True(chatLine.Count(0.05, 0.95, 0.26, 0.81, White) > chatEmpty.Count(0.05, 0.95, 0.26, 0.81, White), "white text on the board");
+
+        // The language switch changes the main screen's texts.
+        Until(() => Key("Escape"), "ChatView: back", "the back key in the chat");
+        var chinese = WaitFor(_window, image => image.Count(0, 0.1, 0.3, 0.7, MainUIBackground) > 0, "the main screen again");
+        Thread.Sleep(500);
+        chinese = XwdImage.Capture(_window);
+        Until(() => Click(0.7, 0.22), "MainUIView: language en", "the language switch");
+        var english = WaitFor(_window, image => chinese.Differing(image, 0.1, 0.9, 0.17, 0.23) > 100, "the title in English");
+        Assert.True(chinese.Differing(english, 0.6, 0.8, 0.76, 0.8) > 50, "the language button names the other language");
+
+        // Escape on the main screen: the quit box; its cancel closes it and the game goes on.
+        XwdImage? quit = null;
+        for (int i = 0; i < 10 && quit == null; i++)
         {
-            foreach (var file in Directory.GetFiles(Path.GetDirectoryName(_save)!, Path.GetFileName(_save) + "*")) File.Delete(file);
+            Key("Escape");
+            quit = TryWaitFor(_window, image => BoxShown(image) && ButtonArea(image, -1, BoxRed) > 1000, TimeSpan.FromSeconds(2));
         }
+        Assert.True(quit != null, "gave up waiting for the quit box:\n" + string.Join("\n", player.Lines));
+        var (x, y) = ButtonPoint(quit!, -1);
+        for (int i = 0; i < 10 && TryWaitFor(_window, image => !BoxShown(image), TimeSpan.FromSeconds(1)) == null; i++)
+        {
+            Thread.Sleep(400);
+            PlayerProcess.Xdo("mousemove", "--window", _window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        }
+        Thread.Sleep(500);
+        Assert.False(player.HasExited, "the cancel keeps the game running");
+        Assert.DoesNotContain(player.Lines, l => l.Contains("Lua error", StringComparison.Ordinal));
+        player.Dispose();
+
+        // The second run: the server starts again from its save file, the player logs in with the account it
+        // remembers; the coins are spent and the tutorial is not shown again.
+        await RestartServer();
+        Player = player = new PlayerProcess("--streaming", Content.OutDir, "--data", data, "--temp", Path.Combine(Folders.Path, "tmp"));
+        Assert.Equal(account, LogIn());
+        Assert.Contains(player.Lines, l => l.Contains($"LoginView: logged in {account}, coins {coins}", StringComparison.Ordinal));
+        player.WaitForLine("launcher.lua: guide progress checked, all finished true", "the finished tutorial");
+        player.WaitForLine("launcher.lua: MainUI entered", "the main module of the second run");
+        _window = WindowOf(player);
+        _size = null;
+        var free = WaitFor(_window, image => image.Count(0, 0.1, 0.3, 0.5, MainUIBackground) > image.Width * image.Height / 100, "the main screen without the overlay");
+        Assert.Equal(0, free.Count(0, 0.1, 0.3, 0.5, DarkenedBackground));
+        Assert.DoesNotContain(player.Lines, l => l.Contains("Lua error", StringComparison.Ordinal));
     }
 
     [GeneratedRegex(@"ShopView: bought (\d+), coins (\d+)")]
@@ -177,34 +160,9 @@ public sealed partial class SamplePlayThroughWindowTests() : WindowPlayerTest("p
 
     private static int Top(string line) => Moving().Match(line) is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
 
-    private static string WindowOf(PlayerProcess player) =>
-        PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+    private void Click(double fx, double fy) => Click(_window, _size ??= XwdImage.Capture(_window), fx, fy);
 
-    private (int X, int Y) Point(double fx, double fy)
-    {
-        var image = XwdImage.Capture(_window);
-        return ((int)(image.Width * fx), (int)(image.Height * (1 - fy)));
-    }
-
-    /// <summary>A click at a point given as fractions of the window, y from the bottom.</summary>
-    private void Click(double fx, double fy)
-    {
-        var (x, y) = Point(fx, fy);
-        PlayerProcess.Xdo("mousemove", "--window", _window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-    }
-
-    private void Drag((double X, double Y) from, (double X, double Y) to)
-    {
-        var (x0, y0) = Point(from.X, from.Y);
-        var (x1, y1) = Point(to.X, to.Y);
-        var args = new List<string> { "mousemove", "--window", _window, $"{x0}", $"{y0}", "sleep", "0.1", "mousedown", "1" };
-        for (int i = 1; i <= 8; i++)
-            args.AddRange(["sleep", "0.04", "mousemove", "--window", _window, $"{x0 + (x1 - x0) * i / 8}", $"{y0 + (y1 - y0) * i / 8}"]);
-        args.AddRange(["sleep", "0.1", "mouseup", "1"]);
-        PlayerProcess.Xdo([.. args]);
-    }
-
-    private static void Key(string key) => PlayerProcess.Xdo("keydown", key, "sleep", "0.1", "keyup", key);
+    private void Drag((double X, double Y) from, (double X, double Y) to) => Drag(_window, _size ??= XwdImage.Capture(_window), from, to, 0.04);
 
     private void WaitUntil(Func<bool> test, string what)
     {
@@ -214,30 +172,5 @@ public sealed partial class SamplePlayThroughWindowTests() : WindowPlayerTest("p
             Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}:\n{string.Join("\n", Player!.Lines)}");
             Thread.Sleep(100);
         }
-    }
-
-    /// <summary>A capture once the player has printed nothing new for a second (the list has come to rest).</summary>
-    private XwdImage Settled()
-    {
-        int count = -1;
-        for (int i = 0; i < 20 && Player!.Lines.Length != count; i++)
-        {
-            count = Player.Lines.Length;
-            Thread.Sleep(1000);
-        }
-        return XwdImage.Capture(_window);
-    }
-
-    /// <summary>Pixels of a region (fractions from the top left) that differ clearly between two captures.</summary>
-    private static int Differing(XwdImage a, XwdImage b, double x0, double x1, double y0, double y1)
-    {
-        int n = 0;
-        for (int y = (int)(y0 * a.Height); y < (int)(y1 * a.Height); y++)
-            for (int x = (int)(x0 * a.Width); x < (int)(x1 * a.Width); x++)
-            {
-                Color32 p = a[x, y], q = b[x, y];
-                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 60) n++;
-            }
-        return n;
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class ShopListWindowTests() : WindowPlayerTest("s4mpleGm",
         var player = Player!;
         LogIn();
         player.WaitForLine("launcher.lua: MainUI entered", "the main module");
-        var window = PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = WindowOf(player);
         var size = XwdImage.Capture(window);
         int X(double f) => (int)(size.Width * f);
         int Y(double f) => (int)(size.Height * f);
@@ -59,34 +59,13 @@ public sealed partial class ShopListWindowTests() : WindowPlayerTest("s4mpleGm",
         lines.Select(l => Moving().Match(l)).Where(m => m.Success)
             .Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToList();
 
-    /// <summary>Captures once the player has printed nothing new for a second (the list has come to rest).</summary>
     private XwdImage Settled(string window)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        int count = -1;
-        while (DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1000);
-            int now = Player!.Lines.Length;
-            if (now == count) break;
-            count = now;
-        }
-        var image = XwdImage.Capture(window);
+        var image = CaptureWhenQuiet(window);
         Assert.True(image.Count(0, 0.1, 0.3, 0.7, ShopBackground) > 0, "the shop shows");
         return image;
     }
 
     /// <summary>Pixels of the list's area that differ clearly between two captures.</summary>
-    private static int Differing(XwdImage a, XwdImage b)
-    {
-        int n = 0;
-        for (int y = (int)(0.25 * a.Height); y < (int)(0.75 * a.Height); y++)
-            for (int x = (int)(0.15 * a.Width); x < (int)(0.85 * a.Width); x++)
-            {
-                var p = a[x, y];
-                var q = b[x, y];
-                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 60) n++;
-            }
-        return n;
-    }
+    private static int Differing(XwdImage a, XwdImage b) => a.Differing(b, 0.15, 0.85, 0.25, 0.75);
 }

@@ -17,7 +17,7 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
 
     public Task InitializeAsync()
     {
-        Server = StandInServer.Start(ServerOptions());
+        Server = StandInServer.Start(Options());
         // Players of the other tests have passed the sample's tutorial, so that its mask leaves their screens alone.
         if (!PlaysTutorial) Server.Guide.FinishedForNewAccounts = SampleTutorialModules;
         return Task.CompletedTask;
@@ -26,6 +26,47 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
     /// <summary>The stand-in server's settings; a test may add its own (a save file, the shop's table).</summary>
     protected virtual StandInServerOptions ServerOptions() =>
         new() { PassPhrase = PassPhrase, CertificateSalt = Salt, DataKey = ContentFixture.DataKey };
+
+    /// <summary>
+    /// True when the test's server keeps its accounts in a save file of the test's own folders (so a restarted
+    /// server goes on with them) and sells the sample's goods.
+    /// </summary>
+    protected virtual bool KeepsAccounts => false;
+
+    private StandInServerOptions Options()
+    {
+        var options = ServerOptions();
+        if (KeepsAccounts)
+        {
+            options.SaveFile = Path.Combine(Folders.Path, "accounts.json");
+            options.ShopTable = Path.Combine(RepoPaths.Root, "samples", "Content", "Sources", "Product", "Tables", "ShopItem.tsv");
+        }
+        return options;
+    }
+
+    private int _stoppedPort;
+
+    /// <summary>Stops the stand-in server; <see cref="StartServerAgain"/> starts it on the same port and settings.</summary>
+    protected async Task StopServer()
+    {
+        _stoppedPort = Server.Port;
+        await Server.DisposeAsync();
+    }
+
+    /// <summary>A new stand-in server where the stopped one was (its sessions are gone, a save file stays).</summary>
+    protected void StartServerAgain()
+    {
+        var options = Options();
+        options.Port = _stoppedPort;
+        Server = StandInServer.Start(options);
+        if (!PlaysTutorial) Server.Guide.FinishedForNewAccounts = SampleTutorialModules;
+    }
+
+    protected async Task RestartServer()
+    {
+        await StopServer();
+        StartServerAgain();
+    }
 
     /// <summary>The tutorial modules of the sample's table "Guide".</summary>
     protected static readonly int[] SampleTutorialModules = [1, 2];
@@ -65,7 +106,7 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
         // After a relaunch the screen has shown again: its newest name counts, and only a new login line.
         var line = Player.Lines.Last(l => l.Contains(ready, StringComparison.Ordinal));
         var name = account ?? line[(line.IndexOf(ready, StringComparison.Ordinal) + ready.Length)..].Trim();
-        var window = PlayerProcess.Xdo("search", "--sync", "--pid", Player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = WindowOf(Player);
         // The keys go to the window under the pointer; the field has the focus from the start.
         PlayerProcess.Xdo("mousemove", "--window", window, "10", "10");
         Thread.Sleep(500);
@@ -79,6 +120,55 @@ public abstract class WindowPlayerTest(string passPhrase, string salt) : IAsyncL
         Until(() => PlayerProcess.Xdo("keydown", "Return", "sleep", "0.15", "keyup", "Return"), done, "the login as " + name, _ => Player.Count(done) > before);
         return name;
     }
+
+    /// <summary>The X window of a player.</summary>
+    protected static string WindowOf(PlayerProcess player) =>
+        PlayerProcess.Xdo("search", "--sync", "--pid", player.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+
+    /// <summary>A pointer click at a point given as fractions of the window (its size from a capture), y from the bottom.</summary>
+    private protected static void Click(string window, XwdImage image, double fx, double fy)
+    {
+        var (x, y) = ((int)(image.Width * fx), (int)(image.Height * (1 - fy)));
+        PlayerProcess.Xdo("mousemove", "--window", window, $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+    }
+
+    /// <summary>A pointer drag in eight steps between points given as fractions of the window, y from the bottom.</summary>
+    private protected static void Drag(string window, XwdImage image, (double X, double Y) from, (double X, double Y) to, double stepSeconds = 0.05)
+    {
+        int Px(double f) => (int)(image.Width * f);
+        int Py(double f) => (int)(image.Height * (1 - f));
+        var step = stepSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var args = new List<string> { "mousemove", "--window", window, $"{Px(from.X)}", $"{Py(from.Y)}", "sleep", "0.1", "mousedown", "1" };
+        for (int i = 1; i <= 8; i++)
+        {
+            double t = i / 8.0;
+            args.AddRange(["sleep", step, "mousemove", "--window", window, $"{Px(from.X + (to.X - from.X) * t)}", $"{Py(from.Y + (to.Y - from.Y) * t)}"]);
+        }
+        args.AddRange(["sleep", "0.1", "mouseup", "1"]);
+        PlayerProcess.Xdo([.. args]);
+    }
+
+    /// <summary>A capture once the player has printed nothing new for a second (what moved has come to rest).</summary>
+    private protected XwdImage CaptureWhenQuiet(string window)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        int count = -1;
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(1000);
+            int now = Player!.Lines.Length;
+            if (now == count) break;
+            count = now;
+        }
+        return XwdImage.Capture(window);
+    }
+
+    /// <summary>A key held long enough for a script that waits for its release.</summary>
+    protected static void Key(string key) => PlayerProcess.Xdo("keydown", key, "sleep", "0.1", "keyup", key);
+
+    /// <summary>The colours of the box buttons: confirm and cancel.</summary>
+    protected static readonly Color32 BoxGreen = new(0x27, 0xAE, 0x60, 0xFF);
+    protected static readonly Color32 BoxRed = new(0xC0, 0x39, 0x2B, 0xFF);
 
     /// <summary>False, saying why, when there is no display or no xdotool.</summary>
     protected static bool CanDrive()

@@ -73,4 +73,17 @@ internal sealed class XwdImage
             }
         return n;
     }
+
+    /// <summary>Pixels of a region (fractions of the frame, from the top left) that differ clearly from another capture.</summary>
+    public int Differing(XwdImage other, double x0, double x1, double y0, double y1)
+    {
+        int n = 0;
+        for (int y = (int)(y0 * Height); y < (int)(y1 * Height); y++)
+            for (int x = (int)(x0 * Width); x < (int)(x1 * Width); x++)
+            {
+                Color32 p = this[x, y], q = other[x, y];
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 60) n++;
+            }
+        return n;
+    }
 }
