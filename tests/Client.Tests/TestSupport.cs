@@ -47,6 +47,15 @@ public abstract class WorldTest : EngineWorldTest
         base.Dispose();
         HostPlatform.Reset();
     }
+
+    /// <summary>A UI object of the given size under a parent.</summary>
+    protected static RectTransform RectChild(Transform parent, string name, System.Numerics.Vector2 size)
+    {
+        var go = new SceneObject(name, rect: true);
+        go.transform.SetParent(parent, false);
+        go.rectTransform!.sizeDelta = size;
+        return go.rectTransform;
+    }
 }
 
 /// <summary>A world whose application folders are fresh temporary folders, removed afterwards.</summary>

@@ -26,8 +26,8 @@ public sealed class ItemGridScriptTests : ScriptTest
         Lua.Global["note"] = (ActionStringDelegate)notes.Add;
         var root = new SceneObject("UIRoot", rect: true);
         root.AddComponent<Canvas>();
-        bag = Child(root.transform, "Bag", new Vector2(300, 400)).gameObject;
-        var gridRect = Child(bag.transform, "Grid", new Vector2(300, 200));
+        bag = RectChild(root.transform, "Bag", new Vector2(300, 400)).gameObject;
+        var gridRect = RectChild(bag.transform, "Grid", new Vector2(300, 200));
         gridRect.anchoredPosition = new Vector2(40, 60);
         var layout = gridRect.gameObject.AddComponent<GridLayoutGroup>();
         layout.cellSize = new Vector2(100, 100);
@@ -35,8 +35,8 @@ public sealed class ItemGridScriptTests : ScriptTest
         layout.constraintCount = 3;
         for (int i = 0; i < 5; i++)
         {
-            var cell = Child(gridRect, "Cell", new Vector2(100, 100));
-            Child(cell, "Icon", new Vector2(50, 50)).gameObject.AddComponent<Image>();
+            var cell = RectChild(gridRect, "Cell", new Vector2(100, 100));
+            RectChild(cell, "Icon", new Vector2(50, 50)).gameObject.AddComponent<Image>();
             cell.gameObject.AddComponent<ItemSlot>();
         }
         bag.AddComponent<ViewBase>();
@@ -45,14 +45,6 @@ public sealed class ItemGridScriptTests : ScriptTest
         Lua.Global["grid"] = grid;
         Lua.Global["bag"] = bag;
         Frame();
-    }
-
-    private static RectTransform Child(Transform parent, string name, Vector2 size)
-    {
-        var go = new SceneObject(name, rect: true);
-        go.transform.SetParent(parent, false);
-        go.rectTransform!.sizeDelta = size;
-        return go.rectTransform;
     }
 
     private List<string> Take()

@@ -50,12 +50,12 @@ public abstract class RecyclingListTest : ScriptTest
         scaler.referenceResolution = new Vector2(640, 1136);
         root.AddComponent<UIRaycaster>();
 
-        var list = Child(root.transform, "ShopList", new Vector2(300, 500));
+        var list = RectChild(root.transform, "ShopList", new Vector2(300, 500));
         list.gameObject.AddComponent<Image>();
-        var viewport = Child(list, "Viewport", Vector2.Zero);
+        var viewport = RectChild(list, "Viewport", Vector2.Zero);
         viewport.anchorMin = Vector2.Zero;
         viewport.anchorMax = Vector2.One;
-        Content = Child(viewport, "Content", Vector2.Zero);
+        Content = RectChild(viewport, "Content", Vector2.Zero);
         bool vertical = direction == ScrollRectOstrel.MoveDirection.Vertical;
         Content.anchorMin = vertical ? new Vector2(0, 1) : Vector2.Zero;
         Content.anchorMax = vertical ? Vector2.One : new Vector2(0, 1);
@@ -68,10 +68,10 @@ public abstract class RecyclingListTest : ScriptTest
         var fitter = Content.gameObject.AddComponent<ContentSizeFitter>();
         if (vertical) fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         else fitter.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
-        Pool = Child(list, "Pool", Vector2.Zero);
+        Pool = RectChild(list, "Pool", Vector2.Zero);
         for (int i = 0; i < pooled; i++)
         {
-            var cell = Child(Pool, "Cell", new Vector2(100, 100));
+            var cell = RectChild(Pool, "Cell", new Vector2(100, 100));
             cell.gameObject.AddComponent<Image>();
             cell.gameObject.AddComponent<ItemSlot>();
             cell.localPosition = new Vector3(10000, 10000, 0);
@@ -86,14 +86,6 @@ public abstract class RecyclingListTest : ScriptTest
         Grid = Content.gameObject.GetComponent<UIItemGrid>()!;
         Assert.NotNull(Grid);
         Frame();
-    }
-
-    private static RectTransform Child(Transform parent, string name, Vector2 size)
-    {
-        var go = new SceneObject(name, rect: true);
-        go.transform.SetParent(parent, false);
-        go.rectTransform!.sizeDelta = size;
-        return go.rectTransform;
     }
 
     /// <summary>Hands <paramref name="count"/> items {id = i} to the grid from Lua and steps until the fill is done.</summary>
