@@ -3,7 +3,7 @@
 local ChatRoom = require("ChatRoom")
 local shown = 10
 local field, board, status
-local online, statusText = nil, nil
+local online = nil
 
 local function ShowLines()
     local lines = {}
@@ -21,6 +21,19 @@ local function Send()
     end
 end
 
+local function DrawStatus()
+    status.text = LocalizationHelper.instance:getStr(online and "local_chat_online" or "local_chat_offline")
+end
+
+-- The online line follows the link (looked at every frame) and the language.
+local function ShowStatus()
+    local now = ChatRoom.IsOnline()
+    if now == online then return end
+    online = now
+    print(now and "ChatView: online" or "ChatView: offline")
+    DrawStatus()
+end
+
 function DoInit()
     self.Anim = ViewAnimantion.None
     field = self:GetComponentAtPath("Input", "InputField")
@@ -33,6 +46,7 @@ function DoInit()
             field:ActivateInputField()
         end
     end)
+    MsgCenter.Subscribe(SysMsgDef.Notify_LanguageChanged, DrawStatus)
     ChatRoom.Start()
     ChatRoom.Listen(function(item) ShowLines() end)
     ShowLines()
@@ -46,20 +60,6 @@ function OnCloseClick(sender)
     self:ReturnBack()
 end
 
--- The online line follows the link and the language.
-local function ShowStatus()
-    local now = ChatRoom.IsOnline()
-    if now ~= online then
-        online = now
-        print(now and "ChatView: online" or "ChatView: offline")
-    end
-    local text = LocalizationHelper.instance:getStr(now and "local_chat_online" or "local_chat_offline")
-    if text ~= statusText then
-        statusText = text
-        status.text = text
-    end
-end
-
 function Update()
     ShowStatus()
     if Input.GetKeyUp(KeyCode.Escape) then
@@ -68,4 +68,8 @@ function Update()
     end
 end
 
-function OnClose() ChatRoom.Listen(nil) end
+function OnClose()
+    ChatRoom.Listen(nil)
+    MsgCenter.Unsubscribe(SysMsgDef.Notify_LanguageChanged, DrawStatus)
+end
+DoExit = OnClose
