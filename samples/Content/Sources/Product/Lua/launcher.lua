@@ -59,12 +59,21 @@ function PopNotice(onGone)
         local t = panel.transform
         local group = StageHelper.GetOrAddComponent(panel, "CanvasGroup")
         local function scale(s) return Vector3ForLua.CreateVector3ForLua(s, s, 1):ToVector3() end
-        -- Barely visible for its first frames, so that its first drawing (glyphs, textures) is done
-        -- before the animation starts: a long first frame would otherwise skip the opening.
+        -- Barely visible until the game runs smoothly: its first drawing (glyphs, textures) and the
+        -- tweens' first use (the same tweens, changing nothing) cost long frames that would otherwise
+        -- skip the opening. It starts after three quick frames in a row (20 a second or more), or after
+        -- 120 frames.
         group.alpha = 0.02
         t.localScale = scale(0.6)
-        local frames = 0
-        TimeManager.instance:Await(panel, function() frames = frames + 1 return frames < 6 end, function()
+        TweenShortcuts.TweenScale(t, scale(0.6), 0.1)
+        TweenShortcuts.TweenFade(group, 0.02, 0.1)
+        local frames, quick = 0, 0
+        local function settling()
+            frames = frames + 1
+            quick = Time.deltaTime < 0.06 and quick + 1 or 0
+            return quick < 3 and frames < 120
+        end
+        TimeManager.instance:Await(panel, settling, function()
             local seq = Tweens.Sequence()
             seq:SetDelay(0.1)
             seq:Insert(0, TweenShortcuts.TweenScale(t, scale(1.1), 0.22):SetEase(Ease.Linear))
